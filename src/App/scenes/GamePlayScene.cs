@@ -1,0 +1,50 @@
+using System.Numerics;
+using DrawAlong.App.Painting;
+using DrawAlong.App.UiKit;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Scenes;
+
+/// <summary>The drawing page: the guide beside the canvas.</summary>
+public static class GamePlayScene
+{
+    public const string Name = "Game Play";
+
+    public static void Build(Scene scene)
+    {
+        var camMain = new SceneObject("Main Camera").AddComponent<Camera>();
+        var renderCamObj = new SceneObject("Render Camera");
+        renderCamObj.transform.position = new Vector3(0, 0, -10);
+        var renderCam = renderCamObj.AddComponent<Camera>();
+        renderCam.cullingMask = 1 << Drawing.StampLayer;
+
+        var canvas = Canvas.Create("Canvas");
+        var root = canvas.gameObject;
+        var bg = Ui.Stretch("Background", root);
+        Ui.Box(bg, Ui.Cream);
+
+        var safe = Ui.Stretch("Safe Area", root);
+        // The paper card holds the zoom content; the drawing area is its direct child.
+        var paper = Ui.Stretch("Paper", safe, 600, 40, 180, 40);
+        Ui.Box(paper, Ui.Paper, 36, shadow: true);
+        var zoomContent = Ui.Stretch("Zoom Content", paper, 24, 24, 24, 24);
+        var area = Ui.Stretch("Drawing Area", zoomContent);
+        var raw = area.AddComponent<RawImage>();
+        var events = area.AddComponent<PointerEvents>();
+
+        var guide = Ui.Stretch("Guide", safe, 40, 40, 0, 40);
+        guide.rect.anchorMax = new Vector2(0, 1);
+        guide.rect.offsetMax = new Vector2(540, -40);
+        Ui.Box(guide, Ui.Paper, 36, shadow: true);
+
+        var drawing = new SceneObject("Drawing").AddComponent<Drawing>();
+        drawing.DrawingRawImage = raw;
+        drawing.DrawingArea = area.rect;
+        drawing.RenderCamera = renderCam;
+        drawing.CameraMain = camMain;
+        drawing.SafeAreas.Add(safe.rect);
+        events.onDown = _ => drawing.MouseDown();
+        events.onDrag = _ => drawing.MouseDrag();
+        events.onUp = _ => drawing.MouseUp();
+    }
+}

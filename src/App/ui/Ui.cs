@@ -1,0 +1,85 @@
+using System.Numerics;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.UiKit;
+
+/// <summary>Small builders so scenes read as layout, and every page shares one look.</summary>
+public static class Ui
+{
+    public static readonly Color Ink = Color.FromHex("#3A3350");
+    public static readonly Color Paper = Color.FromHex("#FFFFFF");
+    public static readonly Color Cream = Color.FromHex("#FFF7E8");
+    public static readonly Color Sky = Color.FromHex("#4AA8FF");
+    public static readonly Color Sun = Color.FromHex("#FFC93C");
+    public static readonly Color Berry = Color.FromHex("#FF5C8A");
+    public static readonly Color Leaf = Color.FromHex("#4CCB6A");
+    public static readonly Color Grape = Color.FromHex("#9B6BFF");
+    public static readonly Color Orange = Color.FromHex("#FF8A3D");
+
+    public static SceneObject Node(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, parent, ui: true);
+        return o;
+    }
+
+    public static SceneObject Stretch(string name, SceneObject parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var o = Node(name, parent);
+        o.rect.Stretch(left, bottom, right, top);
+        return o;
+    }
+
+    public static SceneObject Place(string name, SceneObject parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var o = Node(name, parent);
+        o.rect.Place(anchor, pivot, pos, size);
+        return o;
+    }
+
+    public static Image Box(SceneObject o, Color color, float radius = 0, bool shadow = false, bool raycast = false)
+    {
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.raycastTarget = raycast;
+        if (shadow) img.shadow = new Vector2(0, -8);
+        return img;
+    }
+
+    public static Image Picture(SceneObject o, Sprite? sprite, Color? tint = null, bool preserveAspect = true)
+    {
+        var img = o.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = tint ?? Color.White;
+        img.preserveAspect = preserveAspect;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A big round icon button in a bright colour.</summary>
+    public static Button IconButton(string name, SceneObject parent, string icon, Color color, Vector2 anchor, Vector2 pos, float size = 112)
+    {
+        var o = Place(name, parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
+        var bg = o.AddComponent<Image>();
+        bg.circle = true;
+        bg.color = color;
+        bg.shadow = new Vector2(0, -6);
+        var glyph = Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f));
+        Picture(glyph, Sprite(icon));
+        var b = o.AddComponent<Button>();
+        b.targetGraphic = bg;
+        return b;
+    }
+
+    public static Sprite? Sprite(string path) => Platform.Current?.Assets.LoadSprite(path);
+}

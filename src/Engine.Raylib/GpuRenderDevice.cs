@@ -1,0 +1,255 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using DrawAlong.Engine;
+using EColor = DrawAlong.Engine.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
+using Texture2D = DrawAlong.Engine.Texture2D;
+using Shader = Raylib_cs.Shader;
+using Font = Raylib_cs.Font;
+
+namespace DrawAlong.RaylibBackend;
+
+/// <summary>
+/// The GPU device on raylib. Targets are premultiplied; canvas pixel rows are stored bottom-up,
+/// and drawing in texture mode flips y once here, so nothing else needs to know.
+/// Must be used on the thread that opened the window.
+/// </summary>
+public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
+{
+    const int GL_ZERO = 0, GL_ONE = 1, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A disc of diameter 1 in uv space, its edge smoothed over one pixel; output premultiplied.
+    const string BrushFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() {
+            vec2 q = fragTexCoord - vec2(0.5);
+            float d = length(q);
+            float fw = length(vec2(dFdx(d), dFdy(d)));
+            float cov = fw > 1e-6 ? clamp((0.5 - d) / fw + 0.5, 0.0, 1.0) : (d < 0.5 ? 1.0 : 0.0);
+            float a = fragColor.a * cov;
+            finalColor = vec4(fragColor.rgb * a, a);
+        }
+        """;
+
+    // Textures and targets hold premultiplied colour; the tint is straight and applied to all four.
+    const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = t * vec4(fragColor.rgb * fragColor.a, fragColor.a);
+        }
+        """;
+
+    Shader brush, unlit;
+    bool disposed;
+    public string Name => "gpu";
+
+    public GpuRenderDevice()
+    {
+        brush = LoadShaderFromMemory(VertexShader, BrushFragment);
+        unlit = LoadShaderFromMemory(VertexShader, UnlitFragment);
+        if (!IsShaderValid(brush) || !IsShaderValid(unlit)) DrawAlong.Engine.Log.Info("brush shaders failed to compile");
+    }
+
+    public bool ShadersValid => IsShaderValid(brush) && IsShaderValid(unlit);
+
+    sealed class Gpu
+    {
+        public RenderTexture2D rt;
+        public RlTexture tex;
+        public bool isTarget;
+        public bool premultiplied;
+    }
+
+    static Gpu G(DrawAlong.Engine.Texture t) => t.handle as Gpu ?? throw new ObjectDisposedException("texture was released");
+
+    public RenderTarget CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render target size must be positive");
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok) throw new InvalidOperationException("render target could not be created");
+        var t = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var rt = new RenderTexture2D { Id = fbo, Texture = t, Depth = default };
+        SetTextureFilter(t, TextureFilter.Bilinear);
+        return new RenderTarget(width, height) { handle = new Gpu { rt = rt, tex = t, isTarget = true, premultiplied = true }, device = this };
+    }
+
+    public Texture2D CreateTexture(ImageData image, bool keepReadable = false)
+    {
+        // Upload premultiplied so that filtering never bleeds the colour of transparent texels.
+        var pm = new byte[image.Pixels.Length];
+        var src = image.Pixels;
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            pm[i] = (byte)((src[i] * a + 127) / 255);
+            pm[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            pm[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            pm[i + 3] = (byte)a;
+        }
+        RlTexture tex;
+        fixed (byte* p = pm)
+        {
+            var img = new RlImage { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return new Texture2D(image.Width, image.Height)
+        {
+            handle = new Gpu { tex = tex, premultiplied = true },
+            device = this,
+            Readable = keepReadable ? image : null,
+        };
+    }
+
+    public void Release(DrawAlong.Engine.Texture texture)
+    {
+        if (texture.handle is not Gpu g) return;
+        if (g.isTarget) { Rlgl.UnloadFramebuffer(g.rt.Id); Rlgl.UnloadTexture(g.tex.Id); }
+        else UnloadTexture(g.tex);
+        texture.handle = null;
+    }
+
+    internal static RlTexture RaylibTexture(DrawAlong.Engine.Texture t) => G(t).tex;
+    internal static bool IsTarget(DrawAlong.Engine.Texture t) => G(t).isTarget;
+
+    public void Clear(RenderTarget target, EColor c)
+    {
+        var g = G(target);
+        BeginTextureMode(g.rt);
+        Rlgl.ClearColor(EColor.ToByte(c.r * c.a), EColor.ToByte(c.g * c.a), EColor.ToByte(c.b * c.a), EColor.ToByte(c.a));
+        Rlgl.ClearScreenBuffers();
+        EndTextureMode();
+    }
+
+    public void Copy(RenderTarget source, RenderTarget destination)
+    {
+        var s = G(source);
+        var d = G(destination);
+        BeginTextureMode(d.rt);
+        Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
+        BeginBlendMode(BlendMode.Custom);
+        DrawTexturePro(s.tex, new Rectangle(0, 0, source.width, -source.height),
+            new Rectangle(0, 0, destination.width, destination.height), Vector2.Zero, 0, RlColor.White);
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    public void Draw(RenderTarget target, CameraView view, DrawBatch batch)
+    {
+        var g = G(target);
+        int w = target.width, h = target.height;
+        float scale = h / (2f * view.halfHeight);
+        var verts = batch.Vertices;
+        var idx = batch.Indices;
+        BeginTextureMode(g.rt);
+        // Quads arrive in either winding (the brush quad is clockwise); 2D draws cull nothing.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var cmd in batch.Commands)
+        {
+            bool erase = cmd.shader == ShaderKind.Eraser;
+            if (erase) Rlgl.SetBlendFactors(GL_ZERO, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD);
+            else Rlgl.SetBlendFactors(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD);
+            BeginBlendMode(BlendMode.Custom);
+            BeginShaderMode(cmd.shader == ShaderKind.Unlit ? unlit : brush);
+            uint texId = cmd.shader == ShaderKind.Unlit && cmd.texture?.handle is Gpu tg ? tg.tex.Id : Rlgl.GetTextureIdDefault();
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Triangles);
+            int end = cmd.firstIndex + cmd.indexCount;
+            for (int i = cmd.firstIndex; i + 2 < end; i += 3)
+            {
+                if (Rlgl.CheckRenderBatchLimit(3)) { Rlgl.Begin(DrawMode.Triangles); }
+                for (int k = 0; k < 3; k++)
+                {
+                    ref readonly var v = ref verts[idx[i + k]];
+                    float px = (v.position.X - view.x) * scale + w * 0.5f;
+                    float py = (v.position.Y - view.y) * scale + h * 0.5f;
+                    Rlgl.Color4f(v.color.r, v.color.g, v.color.b, v.color.a);
+                    Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                    Rlgl.Vertex2f(px, h - py);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndShaderMode();
+            EndBlendMode();
+        }
+        EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public ImageData ReadBack(RenderTarget target)
+    {
+        var img = new ImageData(target.width, target.height);
+        ReadBack(target, img);
+        return img;
+    }
+
+    public void ReadBack(RenderTarget target, ImageData into)
+    {
+        var g = G(target);
+        if (into.Width != target.width || into.Height != target.height) throw new ArgumentException("read-back image size does not match");
+        void* data = Rlgl.ReadTexturePixels(g.tex.Id, target.width, target.height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) throw new InvalidOperationException("read-back failed");
+        try
+        {
+            var span = new ReadOnlySpan<byte>(data, target.width * target.height * 4);
+            SoftwareRenderDevice.Unpremultiply(span, target.width, target.height, into.Pixels);
+        }
+        finally { MemFree(data); }
+    }
+
+    public FontAsset LoadFont(byte[] ttf, string name)
+    {
+        var f = LoadFontFromMemory(".ttf", ttf, 96, null!, 0);
+        GenTextureMipmaps(ref f.Texture);
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return new FontAsset(name) { handle = f };
+    }
+
+    public Vector2 MeasureText(FontAsset? font, string text, float size)
+    {
+        var f = font?.handle is Font ff ? ff : GetFontDefault();
+        return MeasureTextEx(f, text, size, size * 0.02f);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        UnloadShader(brush);
+        UnloadShader(unlit);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using DrawAlong.Engine;
+using EColor = DrawAlong.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Rect = DrawAlong.Engine.Rect;
+using Font = Raylib_cs.Font;
+
+namespace DrawAlong.RaylibBackend;
+
+/// <summary>Paints the UI into the window. Engine rectangles are bottom-left based; raylib's are top-left.</summary>
+public sealed class RaylibPainter : IUiPainter, IScreenPresenter
+{
+    readonly Stack<Rect> clips = new();
+    public IUiPainter Painter => this;
+
+    static int SH => GetScreenHeight();
+
+    static Rectangle ToRl(Rect r) => new(r.x, SH - r.y - r.height, r.width, r.height);
+
+    /// <summary>Every texture the device makes is premultiplied, so the tint is too.</summary>
+    static RlColor Premul(EColor c) => new(EColor.ToByte(c.r * c.a), EColor.ToByte(c.g * c.a), EColor.ToByte(c.b * c.a), EColor.ToByte(c.a));
+    static RlColor Straight(EColor c) => new(EColor.ToByte(c.r), EColor.ToByte(c.g), EColor.ToByte(c.b), EColor.ToByte(c.a));
+
+    public void BeginFrame(EColor background)
+    {
+        BeginDrawing();
+        ClearBackground(Straight(background with { a = 1 }));
+    }
+
+    public void EndFrame()
+    {
+        while (clips.Count > 0) PopClip();
+        EndDrawing();
+    }
+
+    public void DrawTexture(DrawAlong.Engine.Texture texture, Rect screen, Rect uv, EColor tint)
+    {
+        if (texture.handle == null) return;
+        var t = GpuRenderDevice.RaylibTexture(texture);
+        Rectangle src = GpuRenderDevice.IsTarget(texture)
+            ? new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -(uv.height * t.Height))
+            : new Rectangle(uv.x * t.Width, (1 - uv.y - uv.height) * t.Height, uv.width * t.Width, uv.height * t.Height);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTexturePro(t, src, ToRl(screen), Vector2.Zero, 0, Premul(tint));
+        EndBlendMode();
+    }
+
+    public void DrawSliced(DrawAlong.Engine.Texture texture, Rect r, Vector4 b, float scale, EColor tint)
+    {
+        if (texture.handle == null) return;
+        var t = GpuRenderDevice.RaylibTexture(texture);
+        float tw = t.Width, th = t.Height;
+        // Border in texture pixels: left, bottom, right, top; drawn at scale, shrunk if the rect is small.
+        float l = b.X * scale, bo = b.Y * scale, rr = b.Z * scale, to = b.W * scale;
+        float fx = MathF.Min(1, r.width / MathF.Max(1e-3f, l + rr)), fy = MathF.Min(1, r.height / MathF.Max(1e-3f, bo + to));
+        l *= fx; rr *= fx; bo *= fy; to *= fy;
+        float[] xs = { r.x, r.x + l, r.xMax - rr, r.xMax };
+        float[] ys = { r.y, r.y + bo, r.yMax - to, r.yMax };
+        float[] us = { 0, b.X, tw - b.Z, tw };
+        float[] vs = { th, th - b.Y, b.W, 0 }; // texture rows run top-down
+        var col = Premul(tint);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var dst = new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
+                if (dst.width <= 0 || dst.height <= 0) continue;
+                var src = new Rectangle(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
+                DrawTexturePro(t, src, ToRl(dst), Vector2.Zero, 0, col);
+            }
+        EndBlendMode();
+    }
+
+    public void DrawRect(Rect r, EColor c) => DrawRectangleRec(ToRl(r), Straight(c));
+
+    public void DrawRoundedRect(Rect r, float radius, EColor c)
+    {
+        float m = MathF.Min(r.width, r.height);
+        if (m <= 0) return;
+        float roundness = Math.Clamp(radius * 2 / m, 0, 1);
+        if (roundness <= 0) DrawRectangleRec(ToRl(r), Straight(c));
+        else DrawRectangleRounded(ToRl(r), roundness, 16, Straight(c));
+    }
+
+    public void DrawCircle(Vector2 center, float radius, EColor c) => DrawCircleV(new Vector2(center.X, SH - center.Y), radius, Straight(c));
+
+    public void DrawText(FontAsset? font, string text, Vector2 bottomLeft, float size, EColor c)
+    {
+        var f = font?.handle is Font ff ? ff : GetFontDefault();
+        DrawTextEx(f, text, new Vector2(bottomLeft.X, SH - bottomLeft.Y - size), size, size * 0.02f, Straight(c));
+    }
+
+    public void PushClip(Rect r)
+    {
+        if (clips.Count > 0) r = r.Intersect(clips.Peek());
+        clips.Push(r);
+        Apply();
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        EndScissorMode();
+        if (clips.Count > 0) Apply();
+    }
+
+    void Apply()
+    {
+        var r = ToRl(clips.Peek());
+        BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+}
+
+/// <summary>Mouse, wheel and keys from the window; positions turned to bottom-left pixels.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    static readonly (Key key, KeyboardKey rl)[] Keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.Plus, KeyboardKey.Equal), (Key.Minus, KeyboardKey.Minus),
+        (Key.A, KeyboardKey.A), (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D), (Key.E, KeyboardKey.E),
+        (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.H, KeyboardKey.H), (Key.I, KeyboardKey.I), (Key.J, KeyboardKey.J),
+        (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L), (Key.M, KeyboardKey.M), (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O),
+        (Key.P, KeyboardKey.P), (Key.Q, KeyboardKey.Q), (Key.R, KeyboardKey.R), (Key.S, KeyboardKey.S), (Key.T, KeyboardKey.T),
+        (Key.U, KeyboardKey.U), (Key.V, KeyboardKey.V), (Key.W, KeyboardKey.W), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y),
+        (Key.Z, KeyboardKey.Z), (Key.D0, KeyboardKey.Zero), (Key.D1, KeyboardKey.One), (Key.D2, KeyboardKey.Two),
+        (Key.D3, KeyboardKey.Three), (Key.D4, KeyboardKey.Four), (Key.D5, KeyboardKey.Five), (Key.D6, KeyboardKey.Six),
+        (Key.D7, KeyboardKey.Seven), (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
+    };
+
+    public void Poll(InputFrame f)
+    {
+        int sh = GetScreenHeight();
+        var m = GetMousePosition();
+        f.pointer = new Vector2(m.X, sh - m.Y);
+        f.pointerDown = IsMouseButtonDown(MouseButton.Left);
+        var w = GetMouseWheelMoveV();
+        f.wheel = new Vector2(w.X, w.Y);
+        f.touches.Clear();
+        int n = GetTouchPointCount();
+        for (int i = 0; i < n && n > 1; i++)
+        {
+            var p = GetTouchPosition(i);
+            f.touches.Add(new Touch(GetTouchPointId(i), new Vector2(p.X, sh - p.Y), Vector2.Zero, TouchPhase.Moved));
+        }
+        f.keysDown.Clear();
+        foreach (var (key, rl) in Keys)
+        {
+            if (IsKeyDown(rl)) f.keysDown.Add(key);
+            if (IsKeyPressed(rl) || IsKeyPressedRepeat(rl)) f.keysPressed.Add(key);
+        }
+        f.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        f.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        f.alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+    }
+}

@@ -1,0 +1,31 @@
+namespace DrawAlong.Engine;
+
+/// <summary>Frame time. Delta is clamped so a stall does not fling animations.</summary>
+public static class Time
+{
+    public const float MaxDelta = 0.1f;
+    public static float deltaTime { get; private set; }
+    public static float unscaledDeltaTime { get; private set; }
+    public static float time { get; private set; }
+    public static float unscaledTime { get; private set; }
+    public static float timeScale { get; set; } = 1f;
+    public static int frameCount { get; private set; }
+
+    internal static void Reset()
+    {
+        deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
+        timeScale = 1f;
+        frameCount = 0;
+    }
+
+    internal static void Advance(float dt)
+    {
+        if (float.IsNaN(dt) || dt < 0) dt = 0;
+        dt = MathF.Min(dt, MaxDelta);
+        unscaledDeltaTime = dt;
+        deltaTime = dt * timeScale;
+        unscaledTime += dt;
+        time += deltaTime;
+        frameCount++;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+/// <summary>Input that tests script: a pointer, touches, the wheel and keys.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    public Vector2 pointer;
+    public bool down;
+    public Vector2 pendingWheel;
+    public readonly List<Touch> touches = new();
+    public readonly HashSet<Key> held = new();
+    public readonly HashSet<Key> pressedOnce = new();
+    public bool ctrl, shift, alt;
+
+    public void Poll(InputFrame f)
+    {
+        f.pointer = pointer;
+        f.pointerDown = down;
+        f.wheel = pendingWheel;
+        pendingWheel = Vector2.Zero;
+        f.touches.Clear();
+        f.touches.AddRange(touches);
+        f.keysDown.Clear();
+        foreach (var k in held) f.keysDown.Add(k);
+        foreach (var k in pressedOnce) { f.keysPressed.Add(k); f.keysDown.Add(k); }
+        pressedOnce.Clear();
+        f.ctrl = ctrl; f.shift = shift; f.alt = alt;
+    }
+}
+
+/// <summary>
+/// Runs the app without a window: software device, manual clock with a fixed step, scripted input,
+/// temporary folders, captured log. Tests read as steps: tap this, drag there, run 0.9 s, assert.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public readonly Game Game;
+    public readonly ScriptedInput input = new();
+    public readonly SoftwareRenderDevice Device = new();
+    public readonly string TempRoot;
+    public float Step { get; set; } = 1f / 60f;
+    readonly bool ownsTemp;
+
+    public HeadlessHost(int width = 1920, int height = 1080, string? tempRoot = null, string? assetsRoot = null)
+    {
+        ownsTemp = tempRoot == null;
+        TempRoot = tempRoot ?? Path.Combine(Path.GetTempPath(), "drawalong-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(TempRoot);
+        var paths = new AppPaths(Path.Combine(TempRoot, "data"), Path.Combine(TempRoot, "cache"), Path.Combine(TempRoot, "config"));
+        Log.Capture = true;
+        Log.EchoToStderr = false;
+        Log.ClearCaptured();
+        var platform = new Platform
+        {
+            Paths = paths,
+            Prefs = new Prefs(Path.Combine(paths.configPath, "prefs.json")),
+            Assets = new Assets(assetsRoot ?? Assets.DefaultRoot()) { Threaded = false },
+            Opener = new RecordingUrlOpener(),
+            Random = new Random(1234),
+            Now = () => new DateTime(2026, 12, 23, 10, 30, 15),
+        };
+        Game.SetScreenSize(width, height);
+        Game = new Game(Device, input, platform);
+    }
+
+    public Platform Platform => Game.Platform;
+    public IReadOnlyList<string> LogLines => Log.Lines;
+
+    public void Frame() => Game.Frame(Step);
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+
+    /// <summary>Runs frames until at least this much game time has passed.</summary>
+    public void Run(float seconds)
+    {
+        float end = Time.time + seconds - Step * 0.01f;
+        while (Time.time < end) Frame();
+    }
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void Resize(int w, int h) { Game.SetScreenSize(w, h); }
+
+    // Pointer script; positions in screen pixels from the bottom-left.
+    public void MoveTo(Vector2 p) { input.pointer = p; Frame(); }
+    public void Press(Vector2 p) { input.pointer = p; input.down = true; Frame(); }
+    public void Release() { input.down = false; Frame(); }
+    public void Release(Vector2 p) { input.pointer = p; input.down = false; Frame(); }
+    public void Tap(Vector2 p) { Press(p); Release(); }
+
+    public void Tap(LayoutRect r) => Tap(r.WorldRect.center);
+
+    /// <summary>Press at the first point, one frame per further point, release at the last.</summary>
+    public void Drag(params Vector2[] path)
+    {
+        Press(path[0]);
+        for (int i = 1; i < path.Length; i++) MoveTo(path[i]);
+        Release();
+    }
+
+    public void Wheel(Vector2 p, float amount) { input.pointer = p; input.pendingWheel = new Vector2(0, amount); Frame(); }
+
+    public void Key(Key k, bool ctrl = false, bool shift = false)
+    {
+        input.ctrl = ctrl; input.shift = shift;
+        input.pressedOnce.Add(k);
+        Frame();
+        input.ctrl = input.shift = false;
+    }
+
+    public void SetTouches(params Touch[] touches)
+    {
+        input.touches.Clear();
+        input.touches.AddRange(touches);
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        try { Game.Shutdown(); } catch (Exception e) { Console.Error.WriteLine(e); }
+        Log.Capture = false;
+        if (ownsTemp)
+        {
+            try { Directory.Delete(TempRoot, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 delta;
+    public Vector2 pressPosition;
+    public Vector2 scrollDelta;
+    public bool dragging;
+    public SceneObject? pointerPress;
+    public SceneObject? pointerDrag;
+    public SceneObject? pointerEnter;
+    public bool used;
+    public void Use() => used = true;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Lets an element choose its own press-to-drag distance.</summary>
+public interface IDragThreshold { float dragThreshold { get; } }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>A drag handler that would rather let a parent take drags (like a button inside a scroll view).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
+
+/// <summary>
+/// Sends pointer events to the topmost element under the pointer that receives pointer events,
+/// and up its parents to the first that handles each kind.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Movement in screen pixels that turns a press into a drag.</summary>
+    public float dragThreshold = 6f;
+    readonly PointerEventData data = new();
+    bool wasDown;
+    readonly List<Graphic> hits = new();
+
+    public static EventSystem? current => Game.Current?.Events;
+
+    public SceneObject? RaycastTop(Vector2 p)
+    {
+        var g = Game.Current!.Ui.Raycast(p);
+        return g?.gameObject;
+    }
+
+    internal void Process()
+    {
+        bool down = Input.current.pointerDown;
+        var pos = Input.current.pointer;
+        var d = data;
+        d.delta = pos - d.position;
+        d.position = pos;
+
+        if (down && !wasDown)
+        {
+            d.pressPosition = pos;
+            d.delta = Vector2.Zero;
+            d.dragging = false;
+            d.used = false;
+            var hit = RaycastTop(pos);
+            d.pointerEnter = hit;
+            d.pointerPress = Find<IPointerDownHandler>(hit, out var downH)
+                ?? FindAny(hit); // a click handler alone still owns the press
+            if (downH != null) Safe(() => downH.OnPointerDown(d));
+            d.pointerDrag = Find<IDragHandler>(hit, out _);
+            if (d.pointerDrag != null)
+                foreach (var h in Handlers<IInitializePotentialDragHandler>(d.pointerDrag)) Safe(() => h.OnInitializePotentialDrag(d));
+        }
+        else if (down && wasDown)
+        {
+            if (d.pointerDrag != null)
+            {
+                if (!d.dragging && (pos - d.pressPosition).Length() >= ThresholdFor(d.pointerDrag))
+                {
+                    d.dragging = true;
+                    foreach (var h in Handlers<IBeginDragHandler>(d.pointerDrag)) Safe(() => h.OnBeginDrag(d));
+                }
+                if (d.dragging && d.delta != Vector2.Zero && d.pointerDrag.IsAlive)
+                    foreach (var h in Handlers<IDragHandler>(d.pointerDrag)) Safe(() => h.OnDrag(d));
+            }
+        }
+        else if (!down && wasDown)
+        {
+            var hit = RaycastTop(pos);
+            if (d.pointerPress is { IsAlive: true } press)
+            {
+                foreach (var h in Handlers<IPointerUpHandler>(press)) Safe(() => h.OnPointerUp(d));
+                var clickTarget = Find<IPointerClickHandler>(hit, out _);
+                if (clickTarget == press && !d.dragging)
+                    foreach (var h in Handlers<IPointerClickHandler>(press)) Safe(() => h.OnPointerClick(d));
+            }
+            if (d.dragging && d.pointerDrag is { IsAlive: true } drag)
+                foreach (var h in Handlers<IEndDragHandler>(drag)) Safe(() => h.OnEndDrag(d));
+            d.dragging = false;
+            d.pointerPress = null;
+            d.pointerDrag = null;
+        }
+
+        var wheel = Input.current.wheel;
+        if (wheel != Vector2.Zero)
+        {
+            d.scrollDelta = wheel;
+            var hit = RaycastTop(pos);
+            var target = Find<IScrollHandler>(hit, out _);
+            if (target != null) foreach (var h in Handlers<IScrollHandler>(target)) Safe(() => h.OnScroll(d));
+            d.scrollDelta = Vector2.Zero;
+        }
+        wasDown = down;
+    }
+
+    internal void Reset()
+    {
+        wasDown = false;
+        data.pointerPress = data.pointerDrag = null;
+        data.dragging = false;
+    }
+
+    float ThresholdFor(SceneObject o)
+    {
+        foreach (var c in o.Components) if (c is IDragThreshold t && c.isActiveAndEnabled) return t.dragThreshold;
+        return dragThreshold;
+    }
+
+    static SceneObject? FindAny(SceneObject? start)
+    {
+        for (var o = start; o != null; o = o.parent)
+            foreach (var c in o.Components)
+                if (c.isActiveAndEnabled && (c is IPointerClickHandler || c is IPointerUpHandler)) return o;
+        return null;
+    }
+
+    static SceneObject? Find<T>(SceneObject? start, out T? handler) where T : class
+    {
+        for (var o = start; o != null; o = o.parent)
+            foreach (var c in o.Components)
+                if (c is T t && c.isActiveAndEnabled) { handler = t; return o; }
+        handler = null;
+        return null;
+    }
+
+    static IEnumerable<T> Handlers<T>(SceneObject o) where T : class
+    {
+        foreach (var c in o.Components.ToArray())
+            if (c is T t && c.isActiveAndEnabled) yield return t;
+    }
+
+    static void Safe(Action a)
+    {
+        try { a(); } catch (Exception e) { Log.Error("pointer handler", e); }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+
+namespace DrawAlong.Engine;
+
+/// <summary>
+/// Assets packed with the app, loaded by path: "Images/Cat3" is assets/Images/Cat3.png.
+/// Decoding runs off the main thread (or on the next frame in a headless run), upload on it.
+/// </summary>
+public sealed class Assets
+{
+    public string Root { get; }
+    /// <summary>Off: work waits for the next frame on the main thread, so tests count frames exactly.</summary>
+    public bool Threaded { get; set; } = true;
+    readonly ConcurrentQueue<Action> mainThread = new();
+    readonly Dictionary<string, Texture2D> spriteCache = new();
+
+    public Assets(string root) { Root = root; }
+
+    public static string DefaultRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        return Directory.Exists(beside) ? beside : Path.Combine(Directory.GetCurrentDirectory(), "assets");
+    }
+
+    /// <summary>The file for an asset path, or null when the path tries to leave the asset folder.</summary>
+    public string? Resolve(string path, string extension)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Split('/').Any(p => p is "" or "." or ".."))
+            return null;
+        var file = Path.GetFullPath(Path.Combine(Root, path + extension));
+        var root = Path.GetFullPath(Root) + Path.DirectorySeparatorChar;
+        return file.StartsWith(root, StringComparison.Ordinal) ? file : null;
+    }
+
+    public bool Exists(string path, string extension = ".png") => Resolve(path, extension) is { } f && File.Exists(f);
+
+    internal void Post(Action a) => mainThread.Enqueue(a);
+
+    /// <summary>Runs work handed to the main thread (frame step 4).</summary>
+    internal void Pump()
+    {
+        int n = mainThread.Count;
+        while (n-- > 0 && mainThread.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception e) { Log.Error("asset load", e); }
+        }
+    }
+
+    /// <summary>Decodes an image file (size checked first); null when missing or corrupt.</summary>
+    public static ImageData? DecodeFile(string file, out string? error, int maxDimension = Png.MaxDimension)
+    {
+        error = null;
+        try
+        {
+            if (!File.Exists(file)) { error = "missing"; return null; }
+            var bytes = File.ReadAllBytes(file);
+            return Png.Decode(bytes, out error, maxDimension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Starts loading a texture; the result is null when the asset is missing or unreadable.</summary>
+    public AsyncResult<Texture2D> LoadTextureAsync(string path, bool keepReadable = false)
+    {
+        var result = new AsyncResult<Texture2D>();
+        var file = Resolve(path, ".png");
+        if (file == null) { result.Fail("bad asset path"); return result; }
+        var device = Game.Current!.Render;
+        void Decode()
+        {
+            var img = DecodeFile(file, out var err);
+            Post(() =>
+            {
+                if (img == null) { result.Fail(err ?? "unreadable"); return; }
+                result.Complete(device.CreateTexture(img, keepReadable));
+            });
+        }
+        if (Threaded) Task.Run(Decode); else Post(Decode);
+        return result;
+    }
+
+    /// <summary>Loads a file on a worker and finishes on the main thread with a custom step.</summary>
+    public AsyncResult<T> LoadFileAsync<T>(string file, Func<string, (ImageData? img, string? err)> work, Func<ImageData, T> finish)
+    {
+        var result = new AsyncResult<T>();
+        void Run()
+        {
+            (ImageData? img, string? err) r;
+            try { r = work(file); } catch (Exception e) { r = (null, e.Message); }
+            Post(() =>
+            {
+                if (r.img == null) { result.Fail(r.err ?? "unreadable"); return; }
+                result.Complete(finish(r.img));
+            });
+        }
+        if (Threaded) Task.Run(Run); else Post(Run);
+        return result;
+    }
+
+    /// <summary>Loads a texture now; null (logged) when missing.</summary>
+    public Texture2D? LoadTexture(string path, bool keepReadable = false)
+    {
+        var file = Resolve(path, ".png");
+        var img = file == null ? null : DecodeFile(file, out _);
+        if (img == null) { Log.Info($"asset not found: {path}"); return null; }
+        return Game.Current!.Render.CreateTexture(img, keepReadable);
+    }
+
+    /// <summary>A sprite from a packed image, cached for the run.</summary>
+    public Sprite? LoadSprite(string path, System.Numerics.Vector4 border = default)
+    {
+        if (!spriteCache.TryGetValue(path, out var tex) || tex.Released)
+        {
+            var t = LoadTexture(path);
+            if (t == null) return null;
+            spriteCache[path] = tex = t;
+        }
+        return new Sprite(tex, path, border);
+    }
+
+    public byte[]? LoadBytes(string path, string extension)
+    {
+        var file = Resolve(path, extension);
+        try { return file != null && File.Exists(file) ? File.ReadAllBytes(file) : null; }
+        catch (IOException) { return null; }
+    }
+
+    internal void ForgetCache() => spriteCache.Clear();
+}

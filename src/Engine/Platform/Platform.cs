@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace DrawAlong.Engine;
+
+/// <summary>Per-app folders under the XDG locations, so the variables move them (tests do).</summary>
+public sealed class AppPaths
+{
+    public string persistentDataPath { get; }
+    public string temporaryCachePath { get; }
+    public string configPath { get; }
+
+    public AppPaths(string data, string cache, string config)
+    {
+        persistentDataPath = data; temporaryCachePath = cache; configPath = config;
+    }
+
+    public static AppPaths FromEnvironment(string appName)
+    {
+        string home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string Xdg(string var, string fallback)
+        {
+            var v = Environment.GetEnvironmentVariable(var);
+            return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
+        }
+        return new AppPaths(
+            Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), appName),
+            Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), appName),
+            Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), appName));
+    }
+}
+
+/// <summary>Writes a file so that a crash leaves either the old or the new content, never half.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, byte[] data) => Write(path, s => s.Write(data), overwrite: true);
+
+    /// <summary>Writes through a callback; with <paramref name="overwrite"/> false an existing file makes it fail.</summary>
+    public static void Write(string path, Action<FileStream> write, bool overwrite)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(fs);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}
+
+/// <summary>Persisted key-value preferences: a JSON file, every write atomic.</summary>
+public sealed class Prefs
+{
+    readonly string? file;
+    readonly Dictionary<string, JsonElement> values = new();
+
+    public Prefs(string? file)
+    {
+        this.file = file;
+        if (file == null || !File.Exists(file)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"preferences unreadable ({e.Message}); starting with empty preferences");
+            try { File.Move(file, file + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss"), true); } catch (IOException) { }
+            values.Clear();
+        }
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
+    public void DeleteAll() { values.Clear(); Save(); }
+
+    public int GetInt(string key, int fallback = 0) =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
+    public float GetFloat(string key, float fallback = 0) =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+    public string GetString(string key, string fallback = "") =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
+
+    public void SetInt(string key, int value) { values[key] = JsonSerializer.SerializeToElement(value); Save(); }
+    public void SetFloat(string key, float value) { values[key] = JsonSerializer.SerializeToElement(value); Save(); }
+    public void SetString(string key, string value) { values[key] = JsonSerializer.SerializeToElement(value); Save(); }
+
+    void Save()
+    {
+        if (file == null) return;
+        try
+        {
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            AtomicFile.WriteAllBytes(file, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("preferences not saved: " + e.Message);
+        }
+    }
+}
+
+/// <summary>Opens an address with the desktop opener: one argument, no shell, known schemes only.</summary>
+public interface IUrlOpener { bool Open(string url); }
+
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    /// <summary>Where a store address leads on a desktop; {0} is the application identifier.</summary>
+    public static string StorePageTemplate { get; set; } =
+        Environment.GetEnvironmentVariable("DRAWALONG_STORE_PAGE") is { Length: > 0 } t ? t : "https://apps.drawalong.org/details?id={0}";
+
+    public bool Open(string url)
+    {
+        var target = Translate(url);
+        if (target == null) { Log.Info("not opened (scheme not allowed): " + url); return false; }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(target);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) { Log.Info("could not open " + target + ": " + e.Message); return false; }
+    }
+
+    /// <summary>The address to hand the opener, or null when it must not be opened.</summary>
+    public static string? Translate(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
+        if (url.StartsWith("market://details?id=", StringComparison.OrdinalIgnoreCase))
+        {
+            var id = url["market://details?id=".Length..];
+            return System.Text.RegularExpressions.Regex.IsMatch(id, @"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z0-9_]+)+$")
+                ? string.Format(StorePageTemplate, Uri.EscapeDataString(id)) : null;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return null;
+        return u.Scheme is "http" or "https" or "mailto" ? u.AbsoluteUri : null;
+    }
+}
+
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public readonly List<string> Opened = new();
+    public bool Open(string url) { Opened.Add(url); return DesktopUrlOpener.Translate(url) != null; }
+}
+
+/// <summary>The platform services the host sets up for the app.</summary>
+public sealed class Platform
+{
+    public required AppPaths Paths { get; init; }
+    public required Prefs Prefs { get; init; }
+    public required Assets Assets { get; init; }
+    public IUrlOpener Opener { get; init; } = new DesktopUrlOpener();
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public Random Random { get; set; } = new();
+    public string ApplicationIdentifier { get; init; } = "org.drawalong.app";
+    public string Title { get; init; } = "DrawAlong";
+
+    public static Platform? Current => Game.Current?.Platform;
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+/// <summary>A device-owned texture. Render targets hold premultiplied colour inside the device.</summary>
+public abstract class Texture
+{
+    public readonly int width;
+    public readonly int height;
+    /// <summary>The device's own handle.</summary>
+    internal object? handle;
+    internal IRenderDevice? device;
+    public bool Released { get; internal set; }
+
+    protected Texture(int w, int h) { width = w; height = h; }
+
+    public void Release()
+    {
+        if (Released) return;
+        device?.Release(this);
+        Released = true;
+    }
+}
+
+public sealed class Texture2D : Texture
+{
+    /// <summary>A CPU copy, kept for textures that code reads pixel by pixel.</summary>
+    public ImageData? Readable { get; internal set; }
+    public bool isReadable => Readable != null;
+    internal Texture2D(int w, int h) : base(w, h) { }
+
+    /// <summary>Colour of a texel, row 0 at the bottom.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (Readable == null) throw new InvalidOperationException("texture is not readable");
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return Readable.GetPixelFromBottom(x, y);
+    }
+}
+
+/// <summary>An off-screen RGBA8 image without depth that cameras draw into.</summary>
+public sealed class RenderTarget : Texture
+{
+    internal RenderTarget(int w, int h) : base(w, h) { }
+    public bool IsCreated() => handle != null && !Released;
+}
+
+/// <summary>A texture region for UI, with an optional 9-slice border in pixels (left, bottom, right, top).</summary>
+public sealed class Sprite
+{
+    public readonly Texture texture;
+    public readonly Rect rect;
+    public readonly Vector4 border;
+    public readonly string name;
+
+    public Sprite(Texture tex, string name = "", Vector4 border = default, Rect? rect = null)
+    {
+        texture = tex;
+        this.name = name;
+        this.border = border;
+        this.rect = rect ?? new Rect(0, 0, tex.width, tex.height);
+    }
+}
+
+/// <summary>Triangles with positions, texture coordinates, colours and indices.</summary>
+public sealed class Mesh
+{
+    Vector3[] verts = Array.Empty<Vector3>();
+    Vector2[] uvs = Array.Empty<Vector2>();
+    Color[] cols = Array.Empty<Color>();
+    int[] tris = Array.Empty<int>();
+    public bool isDynamic { get; private set; }
+
+    public ReadOnlySpan<Vector3> vertices => verts;
+    public ReadOnlySpan<Vector2> uv => uvs;
+    public ReadOnlySpan<Color> colors => cols;
+    public ReadOnlySpan<int> triangles => tris;
+    public int vertexCount => verts.Length;
+
+    /// <summary>Copies the positions; reuses the storage when the count is unchanged.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> v) => CopyInto(ref verts, v);
+    public void SetUVs(ReadOnlySpan<Vector2> v) => CopyInto(ref uvs, v);
+    public void SetColors(ReadOnlySpan<Color> v) => CopyInto(ref cols, v);
+    public void SetTriangles(ReadOnlySpan<int> v) => CopyInto(ref tris, v);
+    public void MarkDynamic() => isDynamic = true;
+
+    static void CopyInto<T>(ref T[] dst, ReadOnlySpan<T> src)
+    {
+        if (dst.Length != src.Length) dst = new T[src.Length];
+        src.CopyTo(dst);
+    }
+}
+
+/// <summary>What the device does with a draw: the round soft brush, the eraser, or a plain textured quad.</summary>
+public enum ShaderKind { Brush, Eraser, Unlit }
+
+/// <summary>A shader with named colour and texture properties.</summary>
+public sealed class Material
+{
+    public ShaderKind shader;
+    readonly Dictionary<string, Color> colorProps = new();
+    readonly Dictionary<string, Texture?> textureProps = new();
+
+    public Material(ShaderKind shader) { this.shader = shader; colorProps["_Color"] = Color.White; }
+
+    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+
+    public void SetColor(string name, Color c) => colorProps[name] = c;
+    public Color GetColor(string name) => colorProps.TryGetValue(name, out var c) ? c : Color.Clear;
+    public bool HasProperty(string name) => colorProps.ContainsKey(name) || textureProps.ContainsKey(name);
+    public void SetTexture(string name, Texture? t) => textureProps[name] = t;
+    public Texture? GetTexture(string name) => textureProps.TryGetValue(name, out var t) ? t : null;
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+/// <summary>
+/// A UI root covering the whole window. Layout units come from a reference resolution matched
+/// on height, so the root is 1080 units tall on any screen; world space is screen pixels.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(1920, 1080);
+    /// <summary>Higher orders draw later and take pointer events first.</summary>
+    public int sortingOrder;
+
+    public float scaleFactor => Screen.height / referenceResolution.Y;
+
+    protected override void Awake() => Fit();
+    protected override void OnEnable() { Game.Current!.Ui.Add(this); Fit(); }
+    protected override void OnDisable() => Game.Current?.Ui.Remove(this);
+
+    /// <summary>Sizes the root to the screen; called every frame before layout is read.</summary>
+    public void Fit()
+    {
+        var r = rectTransform;
+        float s = MathF.Max(1e-4f, scaleFactor);
+        r.localScale = new Vector3(s, s, 1);
+        r.sizeDelta = new Vector2(Screen.width / s, Screen.height / s);
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.localPosition = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
+    }
+
+    /// <summary>Makes a UI root object with a canvas.</summary>
+    public static Canvas Create(string name, int sortingOrder = 0)
+    {
+        var o = new SceneObject(name, null, ui: true);
+        var c = o.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        c.Fit();
+        return c;
+    }
+}
+
+/// <summary>All UI roots: painting back to front, and finding the topmost receiver of pointer events.</summary>
+public sealed class UiSystem
+{
+    readonly List<Canvas> canvases = new();
+    readonly List<Canvas> sorted = new();
+    public Color background = new(0.96f, 0.95f, 0.92f, 1f);
+
+    internal void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Remove(Canvas c) => canvases.Remove(c);
+
+    List<Canvas> Sorted()
+    {
+        sorted.Clear();
+        sorted.AddRange(canvases);
+        // Stable: equal orders keep their creation order.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].sortingOrder > c.sortingOrder) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = c;
+        }
+        return sorted;
+    }
+
+    internal void FitAll() { foreach (var c in canvases) c.Fit(); }
+
+    public void Paint(IUiPainter painter)
+    {
+        foreach (var c in Sorted()) PaintTree(c.gameObject, painter);
+    }
+
+    static void PaintTree(SceneObject o, IUiPainter painter)
+    {
+        if (!o.activeInHierarchy) return;
+        bool clipped = false;
+        foreach (var comp in o.Components)
+        {
+            if (!comp.isActiveAndEnabled) continue;
+            if (comp is Graphic g) g.Paint(painter);
+            if (comp is RectMask m) { painter.PushClip(m.rectTransform.WorldRect); clipped = true; }
+        }
+        foreach (var ch in o.Children) PaintTree(ch, painter);
+        foreach (var comp in o.Components)
+            if (comp is IPostPaint pp && comp.isActiveAndEnabled) pp.PostPaint(painter);
+        if (clipped) painter.PopClip();
+    }
+
+    /// <summary>The topmost graphic under p that receives pointer events.</summary>
+    public Graphic? Raycast(Vector2 p)
+    {
+        var list = Sorted();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(list[i].gameObject, p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static Graphic? RaycastTree(SceneObject o, Vector2 p)
+    {
+        if (!o.activeInHierarchy) return null;
+        foreach (var comp in o.Components)
+            if (comp is RectMask m && m.isActiveAndEnabled && !m.rectTransform.ContainsScreenPoint(p)) return null;
+        for (int i = o.Children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(o.Children[i], p);
+            if (hit != null) return hit;
+        }
+        for (int i = o.Components.Count - 1; i >= 0; i--)
+            if (o.Components[i] is Graphic g && g.isActiveAndEnabled && g.raycastTarget && g.HitTest(p)) return g;
+        return null;
+    }
+}
+
+/// <summary>Clips painting and pointer events of its children to its rectangle.</summary>
+public sealed class RectMask : Component { }
+
+/// <summary>A component that paints over its children (such as a border).</summary>
+public interface IPostPaint { void PostPaint(IUiPainter painter); }

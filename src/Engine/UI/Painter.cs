@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>What a host draws the UI with. Rectangles are screen pixels, origin bottom-left.</summary>
+public interface IUiPainter
+{
+    /// <summary>uv is the source region in 0..1 with v up.</summary>
+    void DrawTexture(Texture texture, Rect screen, Rect uv, Color tint);
+    void DrawSliced(Texture texture, Rect screen, Vector4 borderPx, float borderScale, Color tint);
+    void DrawRect(Rect screen, Color color);
+    void DrawRoundedRect(Rect screen, float radius, Color color);
+    void DrawCircle(Vector2 center, float radius, Color color);
+    void DrawText(FontAsset? font, string text, Vector2 bottomLeft, float size, Color color);
+    void PushClip(Rect screen);
+    void PopClip();
+}
+
+/// <summary>Paints a frame's UI; a host that shows a window implements it.</summary>
+public interface IScreenPresenter
+{
+    void BeginFrame(Color background);
+    IUiPainter Painter { get; }
+    void EndFrame();
+}
