@@ -40,6 +40,8 @@ public sealed class Drawing : Component
 
     /// <summary>Stamps queued since the page started; tests and benchmarks read it.</summary>
     public long StampCount { get; private set; }
+    /// <summary>Sees every stamp position (tests watch the stroke with it).</summary>
+    internal Action<Vector3>? onStamp;
 
     protected override void Start()
     {
@@ -162,6 +164,7 @@ public sealed class Drawing : Component
     {
         Graphics.DrawMesh(meshHole!, at, Quaternion.Identity, isEraser ? EraserMaterial : DrawingMaterial, StampLayer, RenderCamera);
         StampCount++;
+        onStamp?.Invoke(at);
     }
 
     public void SetColor(Color color)
