@@ -1,0 +1,89 @@
+using DrawAlong.Engine;
+
+namespace DrawAlong.Engine.Tests;
+
+public class PlatformTests
+{
+    [Fact]
+    public void PngRoundTripsEveryPixel()
+    {
+        var img = new ImageData(37, 11);
+        var rnd = new Random(5);
+        rnd.NextBytes(img.Pixels);
+        var back = Png.Decode(Png.Encode(img), out var err);
+        Assert.Null(err);
+        Assert.Equal(img.Pixels, back!.Pixels);
+        Assert.True(Png.TryReadSize(Png.Encode(img), out int w, out int h));
+        Assert.Equal((37, 11), (w, h));
+    }
+
+    [Fact]
+    public void CorruptTruncatedAndOversizedPngsAreRefused()
+    {
+        var good = Png.Encode(ImageData.Filled(20, 20, Color.White));
+        Assert.Null(Png.Decode(good[..(good.Length / 2)], out var e1));
+        Assert.NotNull(e1);
+        var garbled = (byte[])good.Clone();
+        for (int i = 40; i < garbled.Length - 20; i++) garbled[i] ^= 0x5A;
+        Assert.Null(Png.Decode(garbled, out _));
+        Assert.Null(Png.Decode("not a picture"u8.ToArray(), out _));
+        // the header alone is enough to refuse a huge image
+        var huge = (byte[])good.Clone();
+        huge[16] = 0x7f;
+        Assert.Null(Png.Decode(huge, out var e2));
+        Assert.Contains("too large", e2);
+    }
+
+    [Fact]
+    public void PrefsPersistAndACorruptFileIsSetAside()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            var p = new Prefs(file);
+            p.SetString("SoundStatut", "True");
+            p.SetInt("count", 4);
+            p.SetFloat("f", 0.25f);
+            var q = new Prefs(file);
+            Assert.Equal("True", q.GetString("SoundStatut"));
+            Assert.Equal(4, q.GetInt("count"));
+            Assert.Equal(0.25f, q.GetFloat("f"));
+            Assert.False(q.HasKey("missing"));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+            File.WriteAllText(file, "{ broken");
+            Log.Capture = true;
+            var r = new Prefs(file);
+            Assert.False(r.HasKey("count"));
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            r.SetInt("count", 1);
+            Assert.Equal(1, new Prefs(file).GetInt("count"));
+        }
+        finally { Directory.Delete(dir, true); Log.Capture = false; }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("mailto:hello@drawalong.org", "mailto:hello@drawalong.org")]
+    [InlineData("market://details?id=org.drawalong.app", "https://apps.drawalong.org/details?id=org.drawalong.app")]
+    [InlineData("market://details?id=x;rm -rf", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("--help", null)]
+    public void OnlyKnownSchemesAreOpened(string url, string? expected)
+    {
+        DesktopUrlOpener.StorePageTemplate = "https://apps.drawalong.org/details?id={0}";
+        Assert.Equal(expected, DesktopUrlOpener.Translate(url));
+    }
+
+    [Fact]
+    public void AssetPathsCannotLeaveTheAssetFolder()
+    {
+        var a = new Assets("/tmp/assets-root");
+        Assert.NotNull(a.Resolve("Images/Cat3", ".png"));
+        Assert.Null(a.Resolve("../secret", ".png"));
+        Assert.Null(a.Resolve("/etc/passwd", ""));
+        Assert.Null(a.Resolve("Images/../../x", ".png"));
+    }
+}
