@@ -18,12 +18,31 @@ public sealed class AppHost : IDisposable
         DrawAlongApp.Register(Host.Game);
     }
 
-    public static AppHost DrawingPage(int width = 1920, int height = 1080)
+    /// <summary>The drawing page; <paramref name="beforeStart"/> runs once its objects exist, before they start.</summary>
+    public static AppHost DrawingPage(int width = 1920, int height = 1080, Action<AppHost>? beforeStart = null)
     {
         var app = new AppHost(width, height);
-        app.Host.Game.Scenes.LoadSceneAsync("Game Play");
-        app.Host.Frames(4);
+        var op = app.Host.Game.Scenes.LoadSceneAsync("Game Play")!;
+        app.Host.RunUntil(() => op.isDone);
+        beforeStart?.Invoke(app);
+        app.Host.Frames(3);
         return app;
+    }
+
+    /// <summary>A short horizontal stroke around a canvas point (pixels from the canvas centre).</summary>
+    public void StrokeAt(float cx, float cy, float length = 60)
+    {
+        var d = Drawing;
+        float w = d.rt!.width, h = d.rt.height;
+        var pts = Enumerable.Range(0, 8).Select(i => ScreenOfCanvas(w / 2 + cx - length / 2 + i * length / 7, h / 2 + cy)).ToArray();
+        Host.Drag(pts);
+    }
+
+    /// <summary>Whether the canvas holds paint at a point (pixels from the canvas centre).</summary>
+    public bool PaintedAt(float cx, float cy)
+    {
+        var img = Canvas();
+        return img.GetPixelFromBottom((int)(img.Width / 2 + cx), (int)(img.Height / 2 + cy)).a > 0.5f;
     }
 
     public Drawing Drawing => Find<Drawing>()!;

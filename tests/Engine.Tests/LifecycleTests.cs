@@ -11,7 +11,7 @@ sealed class Recorder : Component
     protected override void Awake() => Calls.Add(tag + ".Awake");
     protected override void OnEnable() => Calls.Add(tag + ".OnEnable");
     protected override void Start() => Calls.Add(tag + ".Start");
-    protected internal override void Update() => Calls.Add(tag + ".Update");
+    protected override void Update() => Calls.Add(tag + ".Update");
     protected override void OnDisable() => Calls.Add(tag + ".OnDisable");
     protected override void OnDestroy() => Calls.Add(tag + ".OnDestroy");
 }
@@ -19,7 +19,7 @@ sealed class Recorder : Component
 sealed class Thrower : Component
 {
     public int updates;
-    protected internal override void Update() { updates++; throw new InvalidOperationException("boom"); }
+    protected override void Update() { updates++; throw new InvalidOperationException("boom"); }
 }
 
 public class LifecycleTests

@@ -23,6 +23,7 @@ public sealed class Drawing : Component
     public Material EraserMaterial = new(ShaderKind.Eraser);
     public Camera RenderCamera = null!;
     public Camera? CameraMain;
+    public DrawingRecord? drawingRecord;
     public RenderTarget? rt;
     public Mode mode { get; set; } = Mode.Draw;
     public List<LayoutRect?> SafeAreas = new();
@@ -60,6 +61,7 @@ public sealed class Drawing : Component
         if (SavedImage != null) SavedImage.texture = rt;
         RenderCamera.orthographicSize = rt.height / 2;
         SetColor(SelectedColor);
+        drawingRecord?.StartRecord(new Vector2((int)DrawingArea.width, (int)DrawingArea.height));
     }
 
     protected override void OnDestroy()
@@ -158,6 +160,7 @@ public sealed class Drawing : Component
     {
         Positions.Clear();
         NewPoints.Clear();
+        drawingRecord?.Save(rt);
     }
 
     void Stamp(Vector3 at)

@@ -37,7 +37,24 @@ public static class GamePlayScene
         guide.rect.offsetMax = new Vector2(540, -40);
         Ui.Box(guide, Ui.Paper, 36, shadow: true);
 
-        var drawing = new SceneObject("Drawing").AddComponent<Drawing>();
+        var tools = Ui.Stretch("Tools", safe);
+        tools.rect.anchorMin = new Vector2(1, 0);
+        tools.rect.offsetMin = new Vector2(-160, 40);
+        tools.rect.offsetMax = new Vector2(-20, -40);
+        var undo = Ui.IconButton("Undo", tools, "UI/IconUndo", Ui.Sky, new Vector2(0.5f, 1), new Vector2(0, -80));
+        var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, new Vector2(0.5f, 1), new Vector2(0, -220));
+
+        var drawingObj = new SceneObject("Drawing");
+        var record = drawingObj.AddComponent<DrawingRecord>();
+        record.undoButton = undo;
+        record.redoButton = redo;
+        undo.onClick.AddListener(record.Undo);
+        redo.onClick.AddListener(record.Redo);
+        var keys = drawingObj.AddComponent<DrawingShortcuts>();
+        keys.undo = undo;
+        keys.redo = redo;
+        var drawing = drawingObj.AddComponent<Drawing>();
+        drawing.drawingRecord = record;
         drawing.DrawingRawImage = raw;
         drawing.DrawingArea = area.rect;
         drawing.RenderCamera = renderCam;
