@@ -30,6 +30,8 @@ public sealed class Drawing : Component
     public LayoutRect? SavePanel;
     public LayoutRect? ColorsPanel;
     public LayoutRect? StrokePanel;
+    public ObjectTemplate? OnFinishEffect;
+    public SceneObject? effectObject;
     public List<Vector3> Positions = new(4);
     public List<Vector3> NewPoints = new();
     public Vector3 LastPoint;
@@ -158,6 +160,7 @@ public sealed class Drawing : Component
 
     public void EndLine()
     {
+        SpawEffect(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
         Positions.Clear();
         NewPoints.Clear();
         drawingRecord?.Save(rt);
@@ -190,6 +193,65 @@ public sealed class Drawing : Component
             var min = area.offsetMin;
             area.offsetMin = new Vector2(min.X, a / (sh / rootH));
         }
+    }
+
+    /// <summary>Writes the canvas as a PNG into the gallery folder; an existing drawing is never overwritten.</summary>
+    public void SaveImage()
+    {
+        HidePanels();
+        if (rt == null) return;
+        var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
+            var png = Png.Encode(toTexture2D(rt));
+            var path = SaveWithoutOverwrite(folder, stamp, png);
+            Log.Info("File Saved : " + path);
+            SavePanel?.gameObject.SetActive(false);
+            LastSavedPath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The panel stays open so the child can try again.
+            Log.Info("File not saved: " + e.Message);
+        }
+    }
+
+    /// <summary>Path of the last drawing saved on this page.</summary>
+    public string? LastSavedPath { get; private set; }
+
+    static string SaveWithoutOverwrite(string folder, string stamp, byte[] png)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var path = Path.Combine(folder, (n == 1 ? stamp : $"{stamp}-{n}") + ".png");
+            if (File.Exists(path)) continue;
+            try
+            {
+                AtomicFile.Write(path, s => s.Write(png), overwrite: false);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path)) { }
+        }
+        throw new IOException("no free name for " + stamp);
+    }
+
+    public ImageData toTexture2D(RenderTarget rTex) => Game.Current!.Render.ReadBack(rTex);
+
+    /// <summary>A short burst in the brush colour where the pointer left; at most one alive.</summary>
+    public void SpawEffect(Vector2 pos)
+    {
+        if (effectObject.Alive() != null) SceneObject.Destroy(effectObject);
+        effectObject = null;
+        if (isEraser || OnFinishEffect == null) return;
+        var fx = OnFinishEffect.Instantiate(new Vector3(pos.X, pos.Y, 10));
+        float sx = fx.transform.localScale.X;
+        fx.transform.localScale = new Vector3(sx, sx, 0);
+        var ps = fx.GetComponentInChildren<ParticleSystem>();
+        if (ps != null) ps.startColor = new ColorRange(SelectedColor, SelectedColor);
+        effectObject = fx;
+        SceneObject.Destroy(fx, 1.5f);
     }
 
     void HidePanels()

@@ -10,6 +10,19 @@ public static class GamePlayScene
 {
     public const string Name = "Game Play";
 
+    /// <summary>A little burst of soft dots; the page tints it with the brush colour.</summary>
+    public static ObjectTemplate FinishEffect()
+    {
+        var dot = Ui.Sprite("UI/SoftDot")?.texture;
+        return new ObjectTemplate("Finish Effect", parent =>
+        {
+            var o = new SceneObject("Finish Effect", parent);
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.texture = dot;
+            return o;
+        });
+    }
+
     public static void Build(Scene scene)
     {
         var camMain = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -55,6 +68,7 @@ public static class GamePlayScene
         keys.redo = redo;
         var drawing = drawingObj.AddComponent<Drawing>();
         drawing.drawingRecord = record;
+        drawing.OnFinishEffect = FinishEffect();
         drawing.DrawingRawImage = raw;
         drawing.DrawingArea = area.rect;
         drawing.RenderCamera = renderCam;

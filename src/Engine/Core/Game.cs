@@ -19,6 +19,7 @@ public sealed class Game
     public UiSystem Ui { get; } = new();
     public RoutineRunner Routines { get; } = new();
     internal readonly List<Camera> Cameras = new();
+    internal readonly List<IWorldPaintable> WorldPaintables = new();
     readonly List<(SceneObject obj, float at)> delayedDestroys = new();
     readonly List<SceneObject> destroys = new();
     readonly List<Component> updateList = new();
@@ -85,7 +86,7 @@ public sealed class Game
             try
             {
                 Presenter.BeginFrame(Ui.background);
-                Ui.Paint(Presenter.Painter);
+                Ui.Paint(Presenter.Painter, WorldPaintables);
             }
             catch (Exception e) { Log.Error("painting", e); }
             finally { Presenter.EndFrame(); }

@@ -263,3 +263,28 @@ public static class AliveExtensions
     public static T? Alive<T>(this T? c) where T : Component => c != null && c.IsAlive ? c : null;
     public static SceneObject? Alive(this SceneObject? o) => o != null && o.IsAlive ? o : null;
 }
+
+/// <summary>Makes a fresh copy of an object each time it is instantiated.</summary>
+public sealed class ObjectTemplate
+{
+    public readonly string name;
+    readonly Func<SceneObject?, SceneObject> make;
+    public Vector3 scale = Vector3.One;
+
+    public ObjectTemplate(string name, Func<SceneObject?, SceneObject> make) { this.name = name; this.make = make; }
+
+    /// <summary>A new copy as the last child of <paramref name="parent"/> (or a root of the current scene).</summary>
+    public SceneObject Instantiate(SceneObject? parent = null)
+    {
+        var o = make(parent);
+        o.transform.localScale = scale;
+        return o;
+    }
+
+    public SceneObject Instantiate(Vector3 position)
+    {
+        var o = Instantiate();
+        o.transform.position = position;
+        return o;
+    }
+}

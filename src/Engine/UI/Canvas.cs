@@ -67,9 +67,24 @@ public sealed class UiSystem
 
     internal void FitAll() { foreach (var c in canvases) c.Fit(); }
 
-    public void Paint(IUiPainter painter)
+    /// <summary>Pages first, then world-space effects, then overlays (sorting order above 0).</summary>
+    public void Paint(IUiPainter painter, IReadOnlyList<IWorldPaintable>? world = null)
     {
-        foreach (var c in Sorted()) PaintTree(c.gameObject, painter);
+        bool worldDone = false;
+        foreach (var c in Sorted())
+        {
+            if (!worldDone && c.sortingOrder > 0) { PaintWorld(painter, world); worldDone = true; }
+            PaintTree(c.gameObject, painter);
+        }
+        if (!worldDone) PaintWorld(painter, world);
+    }
+
+    static void PaintWorld(IUiPainter painter, IReadOnlyList<IWorldPaintable>? world)
+    {
+        if (world == null || world.Count == 0) return;
+        var cam = Camera.main;
+        if (cam == null) return;
+        foreach (var w in world) w.PaintWorld(painter, cam);
     }
 
     static void PaintTree(SceneObject o, IUiPainter painter)
