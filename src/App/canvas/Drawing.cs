@@ -1,4 +1,5 @@
 using System.Numerics;
+using DrawAlong.App.Startup;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Painting;
@@ -179,6 +180,99 @@ public sealed class Drawing : Component
         DrawingMaterial.SetColor("_Color", color);
     }
 
+    public void SetBrushSize(float size) => BrushSize = Math.Clamp(size, 10f, 100f);
+
+    public void SetDrawMode()
+    {
+        Sfx(SfxClick);
+        SetColor(SelectedColor);
+        DrawingRouting();
+        mode = Mode.Draw;
+        isEraser = false;
+        HidePanels();
+    }
+
+    public void Eraser()
+    {
+        Sfx(SfxClick);
+        DrawingMaterial.SetColor("_Color", Color.Blank);
+        DrawingRouting();
+        mode = Mode.Draw;
+        isEraser = true;
+        HidePanels();
+    }
+
+    public void SetZoomMode()
+    {
+        Sfx(SfxZoom);
+        ZoomRouting();
+        mode = Mode.Zoom;
+        HidePanels();
+    }
+
+    public void ShowColorPanel(bool value)
+    {
+        if (value && ColorsPanel != null && !ColorsPanel.gameObject.activeSelf) Sfx(SfxClick);
+        SetColor(SelectedColor);
+        DrawingRouting();
+        mode = Mode.Draw;
+        isEraser = false;
+        ColorsPanel?.gameObject.SetActive(value);
+        StrokePanel?.gameObject.SetActive(false);
+    }
+
+    public void ShowStrokePanel(bool value)
+    {
+        if (value && StrokePanel != null && !StrokePanel.gameObject.activeSelf) Sfx(SfxClick);
+        ColorsPanel?.gameObject.SetActive(false);
+        StrokePanel?.gameObject.SetActive(value);
+    }
+
+    public void ShowSavePanel(bool value)
+    {
+        Sfx(value ? SfxClick : SfxClose);
+        SavePanel?.gameObject.SetActive(value);
+    }
+
+    public void ClearAll()
+    {
+        Sfx(SfxClick);
+        if (RenderCamera.targetTexture != null) FillRenderWithColor(RenderCamera.targetTexture, Color.Blank);
+        if (drawingRecord != null)
+        {
+            drawingRecord.CurrentRecord = -1;
+            drawingRecord.RecordCount = 0;
+            drawingRecord.UndoCount = -1;
+            drawingRecord.RedoCount = 0;
+            drawingRecord.SetupButtons();
+        }
+        HidePanels();
+    }
+
+    public void Back()
+    {
+        Sfx(SfxClose);
+        HidePanels();
+        DisablePanel.Instance?.LoadScene("Home Page", true);
+    }
+
+    public void ShowAskDialog() => Back();
+
+    /// <summary>The surface that pans the canvas in zoom mode (the zoom content's image).</summary>
+    public Graphic? zoomSurface;
+
+    void DrawingRouting()
+    {
+        if (DrawingRawImage != null) DrawingRawImage.raycastTarget = true;
+        if (zoomSurface != null) zoomSurface.raycastTarget = false;
+    }
+
+    void ZoomRouting()
+    {
+        if (DrawingRawImage != null) DrawingRawImage.raycastTarget = false;
+        if (zoomSurface != null) zoomSurface.raycastTarget = true;
+    }
+
     public void ResizeAreas()
     {
         float a = BannerHeight();
@@ -260,6 +354,8 @@ public sealed class Drawing : Component
         StrokePanel?.gameObject.SetActive(false);
     }
 
-    // No banner exists yet; the shared overlay will carry its height.
-    static float BannerHeight() => 0f;
+    static float BannerHeight() => DisablePanel.Instance?.adHeight ?? 0f;
+
+    const int SfxClick = 4, SfxClose = 8, SfxZoom = 17;
+    static void Sfx(int sound) { }
 }
