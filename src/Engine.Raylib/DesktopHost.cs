@@ -9,6 +9,7 @@ public sealed class DesktopHost
 {
     public Game Game { get; }
     public GpuRenderDevice Device { get; }
+    public RaylibAudioDevice Audio { get; }
     readonly RaylibPainter painter = new();
 
     public DesktopHost(int width = 1280, int height = 800)
@@ -28,7 +29,8 @@ public sealed class DesktopHost
             Assets = new Assets(Assets.DefaultRoot()),
         };
         Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
-        Game = new Game(Device, new RaylibInput(), platform) { Presenter = painter };
+        Audio = new RaylibAudioDevice();
+        Game = new Game(Device, new RaylibInput(), platform) { Presenter = painter, Audio = Audio };
         var font = platform.Assets.LoadBytes("Fonts/Quicksand-Bold", ".ttf");
         if (font != null) Fonts.Default = Device.LoadFont(font, "Quicksand-Bold");
     }
@@ -41,8 +43,10 @@ public sealed class DesktopHost
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
             Game.Frame(GetFrameTime());
+            Audio.Update();
         }
         Game.Shutdown();
+        Audio.Dispose();
         Device.Dispose();
         CloseWindow();
         Log.CloseFile();

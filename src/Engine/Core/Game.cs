@@ -11,6 +11,8 @@ public sealed class Game
     public static Game? Current { get; private set; }
 
     public IRenderDevice Render { get; }
+    /// <summary>Sound output; the host sets its own, silent unless it does.</summary>
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public IInputSource InputSource { get; set; }
     public IScreenPresenter? Presenter { get; set; }
     public Platform Platform { get; }

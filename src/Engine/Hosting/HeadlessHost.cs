@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
     public readonly Game Game;
     public readonly ScriptedInput input = new();
     public readonly SoftwareRenderDevice Device = new();
+    public readonly NullAudioDevice Audio = new();
     public readonly string TempRoot;
     public float Step { get; set; } = 1f / 60f;
     readonly bool ownsTemp;
@@ -61,7 +62,7 @@ public sealed class HeadlessHost : IDisposable
             Now = () => new DateTime(2026, 12, 23, 10, 30, 15),
         };
         Game.SetScreenSize(width, height);
-        Game = new Game(Device, input, platform);
+        Game = new Game(Device, input, platform) { Audio = Audio };
     }
 
     public Platform Platform => Game.Platform;

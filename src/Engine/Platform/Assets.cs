@@ -13,6 +13,7 @@ public sealed class Assets
     public bool Threaded { get; set; } = true;
     readonly ConcurrentQueue<Action> mainThread = new();
     readonly Dictionary<string, Texture2D> spriteCache = new();
+    readonly Dictionary<string, AudioClip> audioCache = new();
 
     public Assets(string root) { Root = root; }
 
@@ -129,5 +130,17 @@ public sealed class Assets
         catch (IOException) { return null; }
     }
 
-    internal void ForgetCache() => spriteCache.Clear();
+    /// <summary>A sound from a packed WAV file ("Sounds/Close" is assets/Sounds/Close.wav), cached for the run;
+    /// null (logged) when missing or unreadable.</summary>
+    public AudioClip? LoadAudioClip(string path)
+    {
+        if (audioCache.TryGetValue(path, out var cached) && !cached.Released) return cached;
+        var bytes = LoadBytes(path, ".wav");
+        if (bytes == null) { Log.Info($"asset not found: {path}"); return null; }
+        var clip = AudioClip.FromWav(path[(path.LastIndexOf('/') + 1)..], bytes, Game.Current?.Audio);
+        if (clip != null) audioCache[path] = clip;
+        return clip;
+    }
+
+    internal void ForgetCache() { spriteCache.Clear(); audioCache.Clear(); }
 }
