@@ -21,7 +21,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
 {
     const int GL_ZERO = 0, GL_ONE = 1, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
 
-    const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -37,7 +37,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         """;
 
     // A disc of diameter 1 in uv space, its edge smoothed over one pixel; output premultiplied.
-    const string BrushFragment = """
+    internal const string BrushFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using DrawAlong.Bench;
+
+// dotnet run -c Release --project bench -- <name> [options]
+var name = args.Length > 0 ? args[0] : "";
+var rest = args.Skip(1).ToArray();
+switch (name)
+{
+    case "stroke":
+        // In process: the project file is not named after the assembly, which a generated child project would need.
+        var config = DefaultConfig.Instance
+            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
+            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "drawalong-bench-artifacts"));
+        BenchmarkRunner.Run([typeof(StrokeBenchmarks), typeof(StampBenchmarks)], config, rest);
+        return 0;
+    case "alloc-check":
+        return AllocCheck.Run(rest);
+    case "gpu-stamps":
+        return GpuStamps.Run(rest);
+    default:
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- stroke | alloc-check | gpu-stamps");
+        Console.WriteLine("  stroke       micro-benchmarks of one drag sample, its geometry, and one stamp (with allocations)");
+        Console.WriteLine("  alloc-check  bytes allocated per stamp after warm-up [--stamps N] [--samples N]");
+        Console.WriteLine("  gpu-stamps   stamps per second on the GPU device against a plain rlgl loop [--seconds S] (under xvfb-run -a)");
+        return name == "" ? 0 : 2;
+}
