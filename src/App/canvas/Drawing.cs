@@ -179,6 +179,8 @@ public sealed class Drawing : Component
         DrawingMaterial.SetColor("_Color", color);
     }
 
+    public void SetBrushSize(float size) => BrushSize = Math.Clamp(size, 10f, 100f);
+
     public void ResizeAreas()
     {
         float a = BannerHeight();
