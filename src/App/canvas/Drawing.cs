@@ -28,6 +28,7 @@ public sealed class Drawing : Component
     public RenderTarget? rt;
     public Mode mode { get; set; } = Mode.Draw;
     public List<LayoutRect?> SafeAreas = new();
+    public PanZoom? panZoom;
     public LayoutRect? SavePanel;
     public LayoutRect? ColorsPanel;
     public LayoutRect? StrokePanel;

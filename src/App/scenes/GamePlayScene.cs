@@ -37,10 +37,17 @@ public static class GamePlayScene
         Ui.Box(bg, Ui.Cream);
 
         var safe = Ui.Stretch("Safe Area", root);
-        // The paper card holds the zoom content; the drawing area is its direct child.
+        // The paper card scrolls the zoom content in its viewport; the drawing area is the content's direct child.
         var paper = Ui.Stretch("Paper", safe, 600, 40, 180, 40);
         Ui.Box(paper, Ui.Paper, 36, shadow: true);
-        var zoomContent = Ui.Stretch("Zoom Content", paper, 24, 24, 24, 24);
+        var viewport = Ui.Stretch("Viewport", paper, 24, 24, 24, 24);
+        viewport.AddComponent<RectMask>();
+        var zoomContent = Ui.Stretch("Zoom Content", viewport);
+        // Receives pointer events only in zoom mode, so its drags pan the canvas.
+        Ui.Box(zoomContent, Color.Blank);
+        var scroll = paper.AddComponent<ScrollView>();
+        scroll.viewport = viewport.rect;
+        scroll.content = zoomContent.rect;
         var area = Ui.Stretch("Drawing Area", zoomContent);
         var raw = area.AddComponent<RawImage>();
         var events = area.AddComponent<PointerEvents>();
@@ -74,6 +81,10 @@ public static class GamePlayScene
         drawing.RenderCamera = renderCam;
         drawing.CameraMain = camMain;
         drawing.SafeAreas.Add(safe.rect);
+        var panZoom = zoomContent.AddComponent<PanZoom>();
+        panZoom.scroll = scroll;
+        panZoom.drawing = drawing;
+        drawing.panZoom = panZoom;
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();

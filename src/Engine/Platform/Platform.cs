@@ -166,6 +166,8 @@ public sealed class Platform
     public Random Random { get; set; } = new();
     public string ApplicationIdentifier { get; init; } = "org.drawalong.app";
     public string Title { get; init; } = "DrawAlong";
+    /// <summary>True on a phone or tablet build; the desktop and headless hosts leave it false.</summary>
+    public bool IsMobilePlatform { get; set; }
 
     public static Platform? Current => Game.Current?.Platform;
 }
