@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using DrawAlong.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace DrawAlong.Engine.Tests;
 

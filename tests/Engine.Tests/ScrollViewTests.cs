@@ -1,7 +1,6 @@
 using System.Numerics;
 using DrawAlong.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace DrawAlong.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DrawAlong.App.Audio;
 using DrawAlong.App.Startup;
 using DrawAlong.Engine;
 
@@ -32,6 +33,10 @@ public sealed class Drawing : Component
     public LayoutRect? SavePanel;
     public LayoutRect? ColorsPanel;
     public LayoutRect? StrokePanel;
+    /// <summary>The free colour picker's panel; it closes with the other tool panels.</summary>
+    public LayoutRect? PickerPanel;
+    /// <summary>Told after a drawing was written, for the page's feedback.</summary>
+    public Action? onSaved;
     public ObjectTemplate? OnFinishEffect;
     public SceneObject? effectObject;
     public List<Vector3> Positions = new(4);
@@ -48,8 +53,12 @@ public sealed class Drawing : Component
     /// <summary>Sees every stamp position (tests watch the stroke with it).</summary>
     internal Action<Vector3>? onStamp;
 
+    /// <summary>The sound switch shown on this page until the home screen carries it.</summary>
+    public Toggle? soundToggle;
+
     protected override void Start()
     {
+        if (soundToggle != null) SoundManager.instance?.Setup(soundToggle);
         ResizeAreas();
         SetupCamera();
         if (rt == null)
@@ -162,6 +171,7 @@ public sealed class Drawing : Component
 
     public void EndLine()
     {
+        Sfx(SoundManager.Sound.OnFinishDrawing);
         SpawEffect(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
         Positions.Clear();
         NewPoints.Clear();
@@ -220,12 +230,14 @@ public sealed class Drawing : Component
         isEraser = false;
         ColorsPanel?.gameObject.SetActive(value);
         StrokePanel?.gameObject.SetActive(false);
+        PickerPanel?.gameObject.SetActive(false);
     }
 
     public void ShowStrokePanel(bool value)
     {
         if (value && StrokePanel != null && !StrokePanel.gameObject.activeSelf) Sfx(SfxClick);
         ColorsPanel?.gameObject.SetActive(false);
+        PickerPanel?.gameObject.SetActive(false);
         StrokePanel?.gameObject.SetActive(value);
     }
 
@@ -293,6 +305,7 @@ public sealed class Drawing : Component
     /// <summary>Writes the canvas as a PNG into the gallery folder; an existing drawing is never overwritten.</summary>
     public void SaveImage()
     {
+        Sfx(SoundManager.Sound.Valide);
         HidePanels();
         if (rt == null) return;
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
@@ -305,6 +318,7 @@ public sealed class Drawing : Component
             Log.Info("File Saved : " + path);
             SavePanel?.gameObject.SetActive(false);
             LastSavedPath = path;
+            onSaved?.Invoke();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -353,10 +367,32 @@ public sealed class Drawing : Component
     {
         ColorsPanel?.gameObject.SetActive(false);
         StrokePanel?.gameObject.SetActive(false);
+        PickerPanel?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Opens the picker like the colour panel: drawing mode, eraser off.</summary>
+    public void ShowPickerPanel(bool value)
+    {
+        if (value && PickerPanel != null && !PickerPanel.gameObject.activeSelf) Sfx(SfxClick);
+        SetColor(SelectedColor);
+        DrawingRouting();
+        mode = Mode.Draw;
+        isEraser = false;
+        ColorsPanel?.gameObject.SetActive(false);
+        StrokePanel?.gameObject.SetActive(false);
+        PickerPanel?.gameObject.SetActive(value);
+    }
+
+    /// <summary>Closes whichever tool panel is open; false when none was.</summary>
+    public bool ClosePanels()
+    {
+        bool any = (ColorsPanel?.gameObject.activeSelf ?? false) || (StrokePanel?.gameObject.activeSelf ?? false) || (PickerPanel?.gameObject.activeSelf ?? false);
+        if (any) { Sfx(SfxClose); HidePanels(); }
+        return any;
     }
 
     static float BannerHeight() => DisablePanel.Instance?.adHeight ?? 0f;
 
-    const int SfxClick = 4, SfxClose = 8, SfxZoom = 17;
-    static void Sfx(int sound) { }
+    const SoundManager.Sound SfxClick = SoundManager.Sound.ClickButton, SfxClose = SoundManager.Sound.Close, SfxZoom = SoundManager.Sound.Zoom;
+    static void Sfx(SoundManager.Sound sound) => SoundManager.instance?.PlaySfx(sound);
 }

@@ -2,16 +2,39 @@ using DrawAlong.Engine;
 
 namespace DrawAlong.App.Painting;
 
-/// <summary>Desktop keys of the drawing page; each acts only when its button could be pressed.</summary>
+/// <summary>
+/// Desktop keys of the drawing page: Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo (each only when its
+/// button is enabled), Ctrl+S the save panel, Esc closes the open panel or else asks to go back.
+/// </summary>
 public sealed class DrawingShortcuts : Component
 {
     public Button? undo;
     public Button? redo;
+    public Drawing? drawing;
+    public SceneObject[] dialogs = Array.Empty<SceneObject>();
+    public Action? askBack;
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape)) { Escape(); return; }
         if (!Input.Ctrl) return;
         if (Input.GetKeyDown(Key.Z) && !Input.Shift) undo?.Press();
         else if (Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.Shift)) redo?.Press();
+        else if (Input.GetKeyDown(Key.S) && drawing != null && !AnyDialog()) drawing.ShowSavePanel(true);
+    }
+
+    bool AnyDialog() => dialogs.Any(d => d.activeSelf);
+
+    void Escape()
+    {
+        foreach (var d in dialogs)
+            if (d.activeSelf)
+            {
+                if (drawing != null && d == drawing.SavePanel?.gameObject) drawing.ShowSavePanel(false);
+                else d.SetActive(false);
+                return;
+            }
+        if (drawing != null && drawing.ClosePanels()) return;
+        askBack?.Invoke();
     }
 }

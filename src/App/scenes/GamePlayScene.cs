@@ -1,14 +1,19 @@
 using System.Numerics;
+using DrawAlong.App.Audio;
+using DrawAlong.App.Colour;
+using DrawAlong.App.Guide;
 using DrawAlong.App.Painting;
+using DrawAlong.App.Startup;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Scenes;
 
-/// <summary>The drawing page: the guide beside the canvas.</summary>
+/// <summary>The drawing page: the step guide on the left, the canvas in the middle, big tools on the right.</summary>
 public static class GamePlayScene
 {
     public const string Name = "Game Play";
+    const float Margin = 28, GuideWidth = 500, Button = 108, Row = 150, Col = 128;
 
     /// <summary>A little burst of soft dots; the page tints it with the brush colour.</summary>
     public static ObjectTemplate FinishEffect()
@@ -23,8 +28,15 @@ public static class GamePlayScene
         });
     }
 
+    static void Click() => SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
+
     public static void Build(Scene scene)
     {
+        // The long-lived managers live in the first scene and survive it.
+        var overlay = DisablePanel.Create();
+        if (DisablePanel.Instance == null && overlay.ImageName == "") overlay.ImageName = Pictures.List().FirstOrDefault() ?? "";
+        SoundManager.CreateInScene();
+
         var camMain = new SceneObject("Main Camera").AddComponent<Camera>();
         var renderCamObj = new SceneObject("Render Camera");
         renderCamObj.transform.position = new Vector3(0, 0, -10);
@@ -33,18 +45,17 @@ public static class GamePlayScene
 
         var canvas = Canvas.Create("Canvas");
         var root = canvas.gameObject;
-        var bg = Ui.Stretch("Background", root);
-        Ui.Box(bg, Ui.Cream);
-
+        Ui.Box(Ui.Stretch("Background", root), Ui.Cream);
         var safe = Ui.Stretch("Safe Area", root);
-        // The paper card scrolls the zoom content in its viewport; the drawing area is the content's direct child.
-        var paper = Ui.Stretch("Paper", safe, 600, 40, 180, 40);
+
+        // Paper: the card that holds the zoom content; the drawing area is the zoom content's direct child.
+        var paper = Ui.Stretch("Paper", safe, Margin + GuideWidth + 24, Margin, Margin + Col * 2 + 20, Margin);
         Ui.Box(paper, Ui.Paper, 36, shadow: true);
-        var viewport = Ui.Stretch("Viewport", paper, 24, 24, 24, 24);
+        var viewport = Ui.Stretch("Viewport", paper, 18, 18, 18, 18);
         viewport.AddComponent<RectMask>();
         var zoomContent = Ui.Stretch("Zoom Content", viewport);
         // Receives pointer events only in zoom mode, so its drags pan the canvas.
-        Ui.Box(zoomContent, Color.Blank);
+        var zoomSurface = Ui.Box(zoomContent, Color.Blank);
         var scroll = paper.AddComponent<ScrollView>();
         scroll.viewport = viewport.rect;
         scroll.content = zoomContent.rect;
@@ -52,27 +63,8 @@ public static class GamePlayScene
         var raw = area.AddComponent<RawImage>();
         var events = area.AddComponent<PointerEvents>();
 
-        var guide = Ui.Stretch("Guide", safe, 40, 40, 0, 40);
-        guide.rect.anchorMax = new Vector2(0, 1);
-        guide.rect.offsetMax = new Vector2(540, -40);
-        Ui.Box(guide, Ui.Paper, 36, shadow: true);
-
-        var tools = Ui.Stretch("Tools", safe);
-        tools.rect.anchorMin = new Vector2(1, 0);
-        tools.rect.offsetMin = new Vector2(-160, 40);
-        tools.rect.offsetMax = new Vector2(-20, -40);
-        var undo = Ui.IconButton("Undo", tools, "UI/IconUndo", Ui.Sky, new Vector2(0.5f, 1), new Vector2(0, -80));
-        var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, new Vector2(0.5f, 1), new Vector2(0, -220));
-
         var drawingObj = new SceneObject("Drawing");
         var record = drawingObj.AddComponent<DrawingRecord>();
-        record.undoButton = undo;
-        record.redoButton = redo;
-        undo.onClick.AddListener(record.Undo);
-        redo.onClick.AddListener(record.Redo);
-        var keys = drawingObj.AddComponent<DrawingShortcuts>();
-        keys.undo = undo;
-        keys.redo = redo;
         var drawing = drawingObj.AddComponent<Drawing>();
         drawing.drawingRecord = record;
         drawing.OnFinishEffect = FinishEffect();
@@ -80,7 +72,9 @@ public static class GamePlayScene
         drawing.DrawingArea = area.rect;
         drawing.RenderCamera = renderCam;
         drawing.CameraMain = camMain;
+        drawing.zoomSurface = zoomSurface;
         drawing.SafeAreas.Add(safe.rect);
+        zoomSurface.raycastTarget = false;
         var panZoom = zoomContent.AddComponent<PanZoom>();
         panZoom.scroll = scroll;
         panZoom.drawing = drawing;
@@ -88,5 +82,155 @@ public static class GamePlayScene
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();
+        record.playUndoSound = () => SoundManager.instance?.PlaySfx(SoundManager.Sound.Undo);
+
+        BuildGuide(safe);
+        var tools = BuildTools(safe, drawing, record);
+        BuildPanels(root, safe, drawing, tools);
+    }
+
+    static void BuildGuide(SceneObject safe)
+    {
+        var guide = Ui.Stretch("Guide", safe, Margin, Margin, 0, Margin);
+        guide.rect.anchorMax = new Vector2(0, 1);
+        guide.rect.offsetMax = new Vector2(Margin + GuideWidth, -Margin);
+        Ui.Box(guide, Ui.Paper, 36, shadow: true);
+        var picture = Ui.Stretch("Step Picture", guide, 20, 170, 20, 20);
+        var display = Ui.Picture(picture, null);
+        var bar = Ui.Place("Step Bar", guide, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(GuideWidth - 40, 130));
+        Ui.Box(bar, Ui.Cream, 60);
+        var prev = Ui.IconButton("Previous", bar, "UI/IconPrevious", Ui.Orange, new Vector2(0, 0.5f), new Vector2(70, 0), Button);
+        var next = Ui.IconButton("Next", bar, "UI/IconNext", Ui.Orange, new Vector2(1, 0.5f), new Vector2(-70, 0), Button);
+        var counter = Ui.Label(Ui.Stretch("Counter", bar, 130, 0, 130, 0), "", 64, Ui.Ink);
+
+        var cm = guide.AddComponent<CanvasManager>();
+        cm.DisplaySteps = display;
+        cm.StepsCountText = counter;
+        cm.NextStepButton = next;
+        cm.PreviousButton = prev;
+        cm.playClick = Click;
+        next.onClick.AddListener(cm.NextStepEvent);
+        prev.onClick.AddListener(cm.PreviousStepEvent);
+    }
+
+    sealed record ToolButtons(Button draw, Button eraser, Button size, Button colors, Button picker, Button zoom,
+        Button back, Button save, Button undo, Button redo, Button clear, Toggle sound);
+
+    static ToolButtons BuildTools(SceneObject safe, Drawing drawing, DrawingRecord record)
+    {
+        var tools = Ui.Stretch("Tools", safe);
+        tools.rect.anchorMin = new Vector2(1, 0);
+        tools.rect.offsetMin = new Vector2(-(Margin + Col * 2), Margin);
+        tools.rect.offsetMax = new Vector2(-Margin, -Margin);
+        var top = new Vector2(0, 1);
+        float x1 = Col * 0.5f, x2 = Col * 1.5f;
+        Vector2 P(float x, int row) => new(x, -Button * 0.5f - 6 - row * Row);
+        // left column: what the brush does
+        var draw = Ui.IconButton("Draw", tools, "UI/IconDraw", drawing.SelectedColor, top, P(x1, 0), Button);
+        var eraser = Ui.IconButton("Eraser", tools, "UI/IconEraser", Ui.Berry, top, P(x1, 1), Button);
+        var size = Ui.IconButton("Brush Size", tools, "UI/IconBrushSize", Ui.Sky, top, P(x1, 2), Button);
+        var colors = Ui.IconButton("Colours", tools, "UI/IconColors", Ui.Sun, top, P(x1, 3), Button);
+        var picker = Ui.IconButton("Picker", tools, "UI/IconPicker", Ui.Grape, top, P(x1, 4), Button);
+        var zoom = Ui.IconButton("Zoom", tools, "UI/IconZoom", Ui.Leaf, top, P(x1, 5), Button);
+        // right column: the page
+        var back = Ui.IconButton("Back", tools, "UI/IconHome", Ui.Orange, top, P(x2, 0), Button);
+        var save = Ui.IconButton("Save", tools, "UI/IconSave", Ui.Leaf, top, P(x2, 1), Button);
+        var undo = Ui.IconButton("Undo", tools, "UI/IconUndo", Ui.Sky, top, P(x2, 2), Button);
+        var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, top, P(x2, 3), Button);
+        var clear = Ui.IconButton("Clear", tools, "UI/IconClear", Ui.Berry, top, P(x2, 4), Button);
+        var sound = SoundToggle(tools, top, P(x2, 5));
+
+        draw.onClick.AddListener(drawing.SetDrawMode);
+        eraser.onClick.AddListener(drawing.Eraser);
+        zoom.onClick.AddListener(drawing.SetZoomMode);
+        undo.onClick.AddListener(record.Undo);
+        redo.onClick.AddListener(record.Redo);
+        record.undoButton = undo;
+        record.redoButton = redo;
+        drawing.soundToggle = sound;
+
+        // The active tool wears a ring; the crayon shows the brush colour.
+        var look = tools.AddComponent<ToolLook>();
+        look.drawing = drawing;
+        look.draw = draw;
+        look.eraser = eraser;
+        look.zoom = zoom;
+        return new ToolButtons(draw, eraser, size, colors, picker, zoom, back, save, undo, redo, clear, sound);
+    }
+
+    static Toggle SoundToggle(SceneObject parent, Vector2 anchor, Vector2 pos)
+    {
+        var o = Ui.Place("Sound", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(Button, Button));
+        var bg = o.AddComponent<Image>();
+        bg.circle = true;
+        bg.color = Ui.Sun;
+        bg.shadow = new Vector2(0, -6);
+        Ui.Picture(Ui.Place("On", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Button * 0.7f, Button * 0.7f)), Ui.Sprite("UI/IconSoundOn"));
+        // Shown while the toggle is on, that is while the sound is off.
+        var muted = Ui.Stretch("Muted", o);
+        var mutedBg = muted.AddComponent<Image>();
+        mutedBg.circle = true;
+        mutedBg.color = Color.FromHex("#9AA0AE");
+        mutedBg.raycastTarget = false;
+        Ui.Picture(Ui.Place("Off", muted, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Button * 0.7f, Button * 0.7f)), Ui.Sprite("UI/IconSoundOff"));
+        var t = o.AddComponent<Toggle>();
+        t.graphic = mutedBg;
+        o.AddComponent<ToggleShowsChildren>().toggle = t;
+        return t;
+    }
+
+    static void BuildPanels(SceneObject root, SceneObject safe, Drawing drawing, ToolButtons tools)
+    {
+        var panels = Ui.Stretch("Panels", safe);
+        // Tool panels open beside the tools, over the paper's edge.
+        var strokePanel = ColourPanels.BuildBrushSizePanel(panels, drawing).gameObject.parent!;
+        var palette = ColourPanels.BuildPalettePanel(panels);
+        palette.playClick = Click;
+        var colorsPanel = palette.gameObject;
+        var pickerPanel = ColourPanels.BuildPickerPanel(panels, drawing).gameObject;
+        foreach (var p in new[] { strokePanel, colorsPanel, pickerPanel })
+        {
+            p.rect.anchorMin = p.rect.anchorMax = new Vector2(1, 0.5f);
+            p.rect.pivot = new Vector2(1, 0.5f);
+            p.rect.anchoredPosition = new Vector2(-(Margin + Col * 2 + 12), 0);
+            p.SetActive(false);
+        }
+        drawing.StrokePanel = strokePanel.rect;
+        drawing.ColorsPanel = colorsPanel.rect;
+        drawing.PickerPanel = pickerPanel.rect;
+
+        tools.size.onClick.AddListener(() => drawing.ShowStrokePanel(!strokePanel.activeSelf));
+        tools.colors.onClick.AddListener(() => drawing.ShowColorPanel(!colorsPanel.activeSelf));
+        tools.picker.onClick.AddListener(() => drawing.ShowPickerPanel(!pickerPanel.activeSelf));
+
+        var dialogs = Canvas.Create("Dialogs", sortingOrder: 10).gameObject;
+        var savePanel = Dialog.Build(dialogs, "Save Panel", "UI/IconSave", Ui.Leaf, out var saveBody, out var saveOk, out var saveCancel);
+        var preview = Ui.Stretch("Preview", saveBody, 30, 30, 30, 30);
+        drawing.SavedImage = preview.AddComponent<RawImage>();
+        drawing.SavedImage.raycastTarget = false;
+        drawing.SavePanel = savePanel.rect;
+        saveOk.onClick.AddListener(drawing.SaveImage);
+        saveCancel.onClick.AddListener(() => drawing.ShowSavePanel(false));
+        tools.save.onClick.AddListener(() => drawing.ShowSavePanel(true));
+
+        var clearAsk = Dialog.Build(dialogs, "Clear Dialog", "UI/IconClear", Ui.Berry, out _, out var clearOk, out var clearCancel);
+        clearOk.onClick.AddListener(() => { clearAsk.SetActive(false); drawing.ClearAll(); });
+        clearCancel.onClick.AddListener(() => { Click(); clearAsk.SetActive(false); });
+        tools.clear.onClick.AddListener(() => { Click(); clearAsk.SetActive(true); });
+
+        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out _, out var backOk, out var backCancel);
+        backOk.onClick.AddListener(() => { backAsk.SetActive(false); drawing.ShowAskDialog(); });
+        backCancel.onClick.AddListener(() => { Click(); backAsk.SetActive(false); });
+        tools.back.onClick.AddListener(() => { Click(); backAsk.SetActive(true); });
+
+        var saved = Toast.Build(dialogs, "UI/IconCheck", Ui.Leaf);
+        drawing.onSaved = () => saved.Show();
+
+        var keys = drawing.AddComponent<DrawingShortcuts>();
+        keys.undo = tools.undo;
+        keys.redo = tools.redo;
+        keys.drawing = drawing;
+        keys.dialogs = new[] { savePanel, clearAsk, backAsk };
+        keys.askBack = () => { Click(); backAsk.SetActive(true); };
     }
 }

@@ -1,0 +1,144 @@
+using System.Numerics;
+using DrawAlong.App.Audio;
+using DrawAlong.App.Painting;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.UiKit;
+
+/// <summary>Children of a toggle's object that follow its state: the graphic named in the toggle is shown while on.</summary>
+public sealed class ToggleShowsChildren : Component
+{
+    public Toggle? toggle;
+    protected override void Update()
+    {
+        if (toggle?.graphic is { } g) g.gameObject.SetActive(toggle.isOn);
+    }
+    protected override void Start() { if (toggle?.graphic is { } g) g.gameObject.SetActive(toggle.isOn); }
+}
+
+/// <summary>Shows which tool is active with a ring, and the brush colour on the crayon.</summary>
+public sealed class ToolLook : Component
+{
+    public Drawing? drawing;
+    public Button? draw, eraser, zoom;
+    Image? ring;
+
+    protected override void Start()
+    {
+        var o = new SceneObject("Active Ring", gameObject, ui: true);
+        o.SetSiblingIndex(0);
+        o.rect.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 136));
+        ring = o.AddComponent<Image>();
+        ring.circle = true;
+        ring.color = new Color(0.23f, 0.2f, 0.31f, 0.16f);
+        ring.raycastTarget = false;
+    }
+
+    protected override void Update()
+    {
+        if (drawing == null || ring == null) return;
+        var active = drawing.mode == Drawing.Mode.Zoom ? zoom : drawing.isEraser ? eraser : draw;
+        if (active != null)
+        {
+            var r = active.rectTransform;
+            ring.rectTransform.anchorMin = ring.rectTransform.anchorMax = r.anchorMin;
+            ring.rectTransform.anchoredPosition = r.anchoredPosition;
+        }
+        if (draw?.targetGraphic is Image img) img.color = drawing.SelectedColor.WithAlpha(1);
+    }
+}
+
+/// <summary>A modal card: a big icon on top, a body, and big yes and no buttons.</summary>
+public static class Dialog
+{
+    public static SceneObject Build(SceneObject parent, string name, string icon, Color color, out SceneObject body, out Button ok, out Button cancel)
+    {
+        var d = Ui.Stretch(name, parent);
+        Ui.Box(d, new Color(0.16f, 0.13f, 0.25f, 0.45f), raycast: true);
+        var card = Ui.Place("Card", d, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 640));
+        Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
+        var badge = Ui.Place("Badge", card, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(150, 150));
+        var bi = badge.AddComponent<Image>();
+        bi.circle = true;
+        bi.color = color;
+        bi.shadow = new Vector2(0, -6);
+        bi.raycastTarget = false;
+        Ui.Picture(Ui.Place("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104)), Ui.Sprite(icon));
+        body = Ui.Stretch("Body", card, 40, 170, 40, 90);
+        cancel = Ui.IconButton("No", card, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0), new Vector2(-130, 95), 128);
+        ok = Ui.IconButton("Yes", card, "UI/IconCheck", Ui.Leaf, new Vector2(0.5f, 0), new Vector2(130, 95), 128);
+        d.AddComponent<PopIn>().target = card.rect;
+        d.SetActive(false);
+        return d;
+    }
+}
+
+/// <summary>Pops its target in with a little overshoot each time it is shown.</summary>
+public sealed class PopIn : Component
+{
+    public LayoutRect? target;
+    protected override void OnEnable()
+    {
+        if (target == null) return;
+        Tweens.Kill(target);
+        target.localScale = new Vector3(0.6f, 0.6f, 1);
+        target.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
+    }
+}
+
+/// <summary>A short, wordless confirmation: a badge pops up and fades away.</summary>
+public sealed class Toast : Component
+{
+    public LayoutRect? badge;
+    float shownAt = -10;
+
+    public static Toast Build(SceneObject parent, string icon, Color color)
+    {
+        var o = Ui.Place("Toast", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
+        var img = o.AddComponent<Image>();
+        img.circle = true;
+        img.color = color;
+        img.shadow = new Vector2(0, -8);
+        img.raycastTarget = false;
+        Ui.Picture(Ui.Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150)), Ui.Sprite(icon));
+        o.AddComponent<CanvasGroup>();
+        var host = new SceneObject("Toast Host", parent, ui: true);
+        var t = host.AddComponent<Toast>();
+        t.badge = o.rect;
+        o.SetActive(false);
+        return t;
+    }
+
+    public void Show()
+    {
+        if (badge == null) return;
+        badge.gameObject.SetActive(true);
+        shownAt = Time.unscaledTime;
+        Tweens.Kill(badge);
+        badge.localScale = new Vector3(0.3f, 0.3f, 1);
+        badge.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
+        if (badge.gameObject.GetComponent<CanvasGroup>() is { } g) g.alpha = 1;
+    }
+
+    protected override void Update()
+    {
+        if (badge == null || !badge.gameObject.activeSelf) return;
+        float age = Time.unscaledTime - shownAt;
+        if (badge.gameObject.GetComponent<CanvasGroup>() is { } g) g.alpha = Math.Clamp(1.6f - age, 0, 1);
+        if (age > 1.6f) badge.gameObject.SetActive(false);
+    }
+}
+
+/// <summary>The pictures packed with the app, in home-screen order.</summary>
+public static class Pictures
+{
+    public static List<string> List()
+    {
+        var bytes = Platform.Current?.Assets.LoadBytes("Images/pictures", ".txt");
+        if (bytes == null) return new List<string>();
+        return System.Text.Encoding.UTF8.GetString(bytes)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(n => System.Text.RegularExpressions.Regex.IsMatch(n, "^[A-Za-z]+[0-9]+$"))
+            .ToList();
+    }
+}
