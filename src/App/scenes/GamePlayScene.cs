@@ -18,12 +18,11 @@ public static class GamePlayScene
     /// <summary>A little burst of soft dots; the page tints it with the brush colour.</summary>
     public static ObjectTemplate FinishEffect()
     {
-        var dot = Ui.Sprite("UI/SoftDot")?.texture;
+        // Solid round confetti reads better than soft dots on white paper.
         return new ObjectTemplate("Finish Effect", parent =>
         {
             var o = new SceneObject("Finish Effect", parent);
-            var ps = o.AddComponent<ParticleSystem>();
-            ps.texture = dot;
+            o.AddComponent<ParticleSystem>();
             return o;
         });
     }
@@ -208,6 +207,8 @@ public static class GamePlayScene
         var preview = Ui.Stretch("Preview", saveBody, 30, 30, 30, 30);
         drawing.SavedImage = preview.AddComponent<RawImage>();
         drawing.SavedImage.raycastTarget = false;
+        drawing.SavedImage.preserveAspect = true;
+        drawing.SavedImage.backdrop = Ui.Cream;
         drawing.SavePanel = savePanel.rect;
         saveOk.onClick.AddListener(drawing.SaveImage);
         saveCancel.onClick.AddListener(() => drawing.ShowSavePanel(false));

@@ -17,11 +17,11 @@ public readonly record struct ColorRange(Color min, Color max)
 /// <summary>A one-shot burst of soft round particles that fly out, fall a little and fade.</summary>
 public sealed class ParticleSystem : Component, IWorldPaintable
 {
-    public int burstCount = 28;
-    public float startSpeedMin = 180f, startSpeedMax = 520f;
-    public float startSizeMin = 10f, startSizeMax = 26f;
+    public int burstCount = 22;
+    public float startSpeedMin = 160f, startSpeedMax = 420f;
+    public float startSizeMin = 16f, startSizeMax = 34f;
     public float lifetime = 1.1f;
-    public float gravity = -600f;
+    public float gravity = -380f;
     public ColorRange startColor = new(Color.White, Color.White);
     public Texture? texture;
 
@@ -78,7 +78,7 @@ public sealed class ParticleSystem : Component, IWorldPaintable
         foreach (var p in particles)
         {
             float k = 1 - p.age / p.life;
-            var c = p.color.WithAlpha(p.color.a * MathF.Min(1, k * 1.6f));
+            var c = p.color.WithAlpha(p.color.a * MathF.Min(1, k * 2.2f));
             var s = camera.WorldToScreenPoint(new Vector3(p.pos, 0));
             float r = p.size * 0.5f * (0.5f + 0.5f * k);
             if (texture != null) painter.DrawTexture(texture, new Rect(s.X - r, s.Y - r, r * 2, r * 2), new Rect(0, 0, 1, 1), c);

@@ -108,11 +108,23 @@ public sealed class RawImage : Graphic
 {
     public Texture? texture;
     public Rect uvRect = new(0, 0, 1, 1);
+    public bool preserveAspect;
+    /// <summary>Painted under the texture (e.g. paper behind a transparent drawing).</summary>
+    public Color backdrop = Color.Clear;
 
     public override void Paint(IUiPainter painter)
     {
         if (texture == null || texture.Released) return;
-        painter.DrawTexture(texture, rectTransform.WorldRect, uvRect, EffectiveColor);
+        var r = rectTransform.WorldRect;
+        if (preserveAspect && texture.height > 0)
+        {
+            float aspect = texture.width * uvRect.width / (texture.height * uvRect.height);
+            float w = r.width, h = r.height;
+            if (w / h > aspect) w = h * aspect; else h = w / aspect;
+            r = new Rect(r.x + (r.width - w) * 0.5f, r.y + (r.height - h) * 0.5f, w, h);
+        }
+        if (backdrop.a > 0) painter.DrawRect(r, backdrop);
+        painter.DrawTexture(texture, r, uvRect, EffectiveColor);
     }
 }
 
