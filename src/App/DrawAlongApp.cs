@@ -8,12 +8,15 @@ public static class DrawAlongApp
 {
     public static void Register(Game game)
     {
+        game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
         game.Scenes.Register(new SceneDefinition(2, GamePlayScene.Name, GamePlayScene.Build));
     }
 
     public static void Start(Game game)
     {
         Register(game);
-        game.Scenes.LoadSceneAsync(GamePlayScene.Name);
+        // The window opens in the splash's colour, so its first frames do not flash another one.
+        game.Ui.background = UiKit.Ui.Cream;
+        game.Scenes.LoadSceneAsync(SplashScene.BuildIndex);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DrawAlong.App.Home;
 using DrawAlong.App.Painting;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
@@ -131,12 +132,18 @@ public static class ColourPanels
         return picker;
     }
 
-    /// <summary>The brush-size card: a slider from 10 to 100 and a live dot of the brush. Its card is the slider's parent.</summary>
+    /// <summary>
+    /// The brush-size card: a live dot of the brush, a whole-number slider from 10 to 100 with a value
+    /// bubble, and big minus and plus buttons. Its card is the slider's parent.
+    /// </summary>
     public static Slider BuildBrushSizePanel(SceneObject parent, Drawing drawing)
     {
-        const float previewBox = 150, sliderW = 520;
+        const float previewBox = 130, sliderW = 420, stepButton = 104, gap = 4, step = 10;
+        float minusX = Pad + previewBox + 28 + stepButton / 2;
+        float sliderX = minusX + stepButton / 2 + gap;
+        float plusX = sliderX + sliderW + gap + stepButton / 2;
         var card = Ui.Node("Stroke Panel", parent);
-        card.rect.Place(RightMiddle, RightMiddle, new Vector2(-180, 0), new Vector2(Pad + previewBox + 40 + sliderW + Pad, previewBox + Pad * 2));
+        card.rect.Place(RightMiddle, RightMiddle, new Vector2(-180, 0), new Vector2(plusX + stepButton / 2 + Pad, previewBox + Pad * 2));
         Ui.Box(card, Ui.Paper, 40, shadow: true, raycast: true);
 
         var box = Ui.Place("Preview", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Pad, 0), new Vector2(previewBox, previewBox));
@@ -149,15 +156,22 @@ public static class ColourPanels
         live.drawing = drawing;
         live.dot = dotImage;
 
-        var o = Ui.Place("Brush Size", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Pad + previewBox + 40, 0), new Vector2(sliderW, 112));
+        var minus = Ui.IconButton("Smaller", card, "UI/IconMinus", Ui.Sky, new Vector2(0, 0.5f), new Vector2(minusX, 0), stepButton);
+        var o = Ui.Place("Brush Size", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(sliderX, 0), new Vector2(sliderW, 112));
         // The card's whole height along the track takes presses, not only the thin bar.
         var hitArea = o.AddComponent<Image>();
         hitArea.color = Color.Clear;
         var slider = BigSlider(o, Ui.Sky);
         slider.minValue = 10;
         slider.maxValue = 100;
+        slider.wholeNumbers = true;
         slider.SetValueWithoutNotify(drawing.BrushSize);
         slider.onValueChanged.AddListener(drawing.SetBrushSize);
+        var plus = Ui.IconButton("Bigger", card, "UI/IconPlus", Ui.Sky, new Vector2(0, 0.5f), new Vector2(plusX, 0), stepButton);
+
+        var effect = SliderEffect.Attach(slider, Ui.Sky);
+        minus.onClick.AddListener(() => effect.MinusValue(step));
+        plus.onClick.AddListener(() => effect.AddValue(step));
         return slider;
     }
 

@@ -1,0 +1,164 @@
+using System.Numerics;
+using DrawAlong.App.Audio;
+using DrawAlong.App.Startup;
+using DrawAlong.App.UiKit;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Scenes;
+
+/// <summary>
+/// The first scene: confetti, the logo popping in, and a progress bar while the home scene loads.
+/// Its pictures decode off the main thread and appear when ready, so the first frame is not held up.
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+    public const int BuildIndex = 0;
+    const float BarWidth = 760, BarHeight = 64, BarInset = 10, Knob = 96;
+
+    public static void Build(Scene scene)
+    {
+        // The long-lived managers start here and survive the splash.
+        DisablePanel.Create();
+        SoundManager.CreateInScene();
+
+        var root = Canvas.Create("Canvas").gameObject;
+        var background = Ui.Stretch("Background", root);
+        Ui.Box(background, Ui.Cream);
+        Confetti(background);
+        Balloons(background);
+
+        var centre = new Vector2(0.5f, 0.5f);
+        var logo = Ui.Place("Logo", root, centre, centre, new Vector2(0, 90), new Vector2(1000, 500));
+        var logoImage = Ui.Picture(logo, null);
+        logo.transform.localScale = Vector3.Zero;
+        LateSprite.Show("UI/Logo", logoImage).onShown = () => logo.transform.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
+
+        var bar = Ui.Place("Progress Bar", root, centre, centre, new Vector2(0, -290), new Vector2(BarWidth, BarHeight));
+        Ui.Box(bar, Ui.Paper, BarHeight / 2, shadow: true);
+        var inner = Ui.Stretch("Fill Area", bar, BarInset, BarInset, BarInset, BarInset);
+        Ui.Box(inner, Color.FromHex("#F1EAF7"), (BarHeight - BarInset * 2) / 2);
+        var fill = Ui.Box(Ui.Stretch("Fill", inner), Ui.Berry, (BarHeight - BarInset * 2) / 2);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+
+        // A crayon rides on the tip of the fill, as if drawing the bar.
+        var knob = Ui.Place("Crayon", inner, new Vector2(0, 0.5f), centre, Vector2.Zero, new Vector2(Knob, Knob));
+        var disc = knob.AddComponent<Image>();
+        disc.circle = true;
+        disc.color = Ui.Orange;
+        disc.shadow = new Vector2(0, -6);
+        disc.raycastTarget = false;
+        LateSprite.Show("UI/IconDraw", Ui.Picture(Ui.Place("Icon", knob, centre, centre, Vector2.Zero, new Vector2(Knob * 0.7f, Knob * 0.7f)), null));
+        var rider = knob.AddComponent<FillRider>();
+        rider.fill = fill;
+
+        var splash = new SceneObject("Splash Manager").AddComponent<SplashManager>();
+        splash.fill = fill;
+        splash.ProgressBar = bar;
+    }
+
+    /// <summary>The confetti pattern tiled over the page; enough tiles for very wide windows.</summary>
+    static void Confetti(SceneObject parent)
+    {
+        const float size = 540;
+        var tiles = new List<Image>();
+        for (int row = 0; row < 2; row++)
+            for (int col = -3; col < 3; col++)
+            {
+                var o = Ui.Place("Confetti", parent, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(col * size, row * size), new Vector2(size, size));
+                tiles.Add(Ui.Picture(o, null, preserveAspect: false));
+            }
+        LateSprite.Show("UI/PageBackground", tiles.ToArray());
+    }
+
+    /// <summary>Big soft bubbles in the corners that bob gently.</summary>
+    static void Balloons(SceneObject parent)
+    {
+        (Vector2 anchor, Vector2 pos, float size, Color color)[] balloons =
+        {
+            (new Vector2(0, 1), new Vector2(150, -120), 300, Ui.Sun),
+            (new Vector2(0, 0), new Vector2(260, 170), 200, Ui.Sky),
+            (new Vector2(1, 1), new Vector2(-230, -190), 240, Ui.Berry),
+            (new Vector2(1, 0), new Vector2(-140, 130), 320, Ui.Leaf),
+            (new Vector2(0, 0.5f), new Vector2(80, 40), 110, Ui.Grape),
+            (new Vector2(1, 0.5f), new Vector2(-90, 20), 130, Ui.Orange),
+        };
+        for (int i = 0; i < balloons.Length; i++)
+        {
+            var (anchor, pos, size, color) = balloons[i];
+            var o = Ui.Place("Bubble", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
+            var img = o.AddComponent<Image>();
+            img.circle = true;
+            img.color = color.WithAlpha(0.28f);
+            img.raycastTarget = false;
+            var bob = o.AddComponent<Bob>();
+            bob.phase = i * 1.3f;
+        }
+    }
+}
+
+/// <summary>Puts a picture decoded off the main thread on its images once it is ready; they stay hidden until then.</summary>
+public sealed class LateSprite : Component
+{
+    public AsyncResult<Texture2D>? load;
+    public Image[] images = Array.Empty<Image>();
+    public Action? onShown;
+    Texture2D? shown;
+
+    public static LateSprite Show(string path, params Image[] images)
+    {
+        foreach (var img in images) img.enabled = false;
+        var late = images[0].gameObject.AddComponent<LateSprite>();
+        late.images = images;
+        late.load = Platform.Current?.Assets.LoadTextureAsync(path);
+        return late;
+    }
+
+    protected override void Update()
+    {
+        if (load is not { isDone: true }) return;
+        var tex = load.Result;
+        load = null;
+        enabled = false;
+        if (tex == null) { Log.Info("splash picture missing"); return; }
+        shown = tex;
+        var sprite = new Sprite(tex);
+        foreach (var img in images)
+        {
+            img.sprite = sprite;
+            img.enabled = true;
+        }
+        onShown?.Invoke();
+    }
+
+    // Only the splash shows these pictures.
+    protected override void OnDestroy() => shown?.Release();
+}
+
+/// <summary>Keeps an object on the tip of a horizontal fill.</summary>
+public sealed class FillRider : Component
+{
+    public Image? fill;
+
+    protected override void Update()
+    {
+        if (fill == null) return;
+        var r = rectTransform;
+        r.anchorMin = new Vector2(fill.fillAmount, r.anchorMin.Y);
+        r.anchorMax = new Vector2(fill.fillAmount, r.anchorMax.Y);
+    }
+}
+
+/// <summary>A slow up-and-down float.</summary>
+public sealed class Bob : Component
+{
+    public float phase, height = 18, speed = 1.1f;
+    Vector2 rest;
+
+    protected override void Start() => rest = rectTransform.anchoredPosition;
+
+    protected override void Update() =>
+        rectTransform.anchoredPosition = rest + new Vector2(0, MathF.Sin(Time.time * speed + phase) * height);
+}

@@ -1,0 +1,168 @@
+using DrawAlong.App.Audio;
+using DrawAlong.App.Startup;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Tests;
+
+/// <summary>An ad manager whose app-open ad follows a script on the game clock.</summary>
+sealed class ScriptedAds : ISplashAds
+{
+    public int loadAdCalls, showCalls;
+    bool arrived;
+    float shownAt = -1;
+    /// <summary>Seconds from the show request to the ad opening; negative: it never opens.</summary>
+    public float opensAfter = -1;
+    public float showsFor;
+
+    bool Opened => shownAt >= 0 && opensAfter >= 0 && Time.time >= shownAt + opensAfter;
+    bool Closed => Opened && Time.time >= shownAt + opensAfter + showsFor;
+    public float DismissedAt => shownAt + opensAfter + showsFor;
+
+    public void LoadAd() => loadAdCalls++;
+    public bool isShowingAppOpenAd => Opened && !Closed;
+    // Asked for but not yet open still counts as available; once open it is not, and after closing it is gone.
+    public bool IsAppOpenAdAvailable => arrived && !Opened;
+    public void ShowAppOpenAd() { showCalls++; if (shownAt < 0) shownAt = Time.time; }
+
+    /// <summary>An app-open ad finished loading: the ad manager hands it to a live splash.</summary>
+    public void Arrive()
+    {
+        arrived = true;
+        SplashManager.instance?.ShowAdOppen();
+    }
+}
+
+/// <summary>The app's splash in a headless host, with an optional stand-in home scene at index 1.</summary>
+sealed class SplashRun : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public float homeBuiltAt = -1;
+
+    public SplashRun(ISplashAds? ads = null, bool withHome = true)
+    {
+        SplashAds.Find = () => ads;
+        DrawAlongApp.Register(Host.Game);
+        if (withHome)
+            Host.Game.Scenes.Register(new SceneDefinition(1, "Home Page", _ => { new SceneObject("Home"); homeBuiltAt = Time.time; }));
+        var op = Host.Game.Scenes.LoadSceneAsync(0)!;
+        Host.RunUntil(() => op.isDone);
+        Splash = SplashManager.instance!;
+    }
+
+    public readonly SplashManager Splash;
+    public float Fill => Splash.fill!.fillAmount;
+    public bool HomeActive => Host.Game.Scenes.ActiveScene.buildIndex == 1;
+
+    /// <summary>Runs until the home scene is active; when the bar went full and what it showed just before.</summary>
+    public (float fullAt, float before, float activeAt) RunToHome(float limit = 30, Action? eachFrame = null)
+    {
+        float fullAt = -1, before = 0;
+        float end = Time.time + limit;
+        while (!HomeActive && Time.time < end)
+        {
+            eachFrame?.Invoke();
+            Host.Frame();
+            if (fullAt >= 0 || !Splash.IsAlive) continue;
+            if (Fill >= 1) fullAt = Time.time; else before = Fill;
+        }
+        return (fullAt, before, Time.time);
+    }
+
+    public void Dispose()
+    {
+        SplashAds.Find = () => null;
+        Host.Dispose();
+    }
+}
+
+public class SplashTests
+{
+    const float Frame = 1f / 60f;
+
+    [Fact]
+    public void WithoutAdsTheBarJumpsFullOnceHomeHasLoadedAndHomeTakesOverHalfASecondLater()
+    {
+        using var run = new SplashRun();
+        Assert.False(run.Splash.ProgressBar!.activeSelf); // hidden when created...
+        run.Host.Frame();
+        Assert.True(run.Splash.ProgressBar.activeSelf);   // ...shown as the load begins
+        var (fullAt, before, activeAt) = run.RunToHome();
+
+        Assert.True(run.HomeActive);
+        Assert.InRange(fullAt - run.homeBuiltAt, 0, 2 * Frame); // as soon as the scene is ready...
+        Assert.True(before < 0.8f);                               // ...long before the bar got there
+        Assert.InRange(activeAt - fullAt, 0.5f - 1e-3f, 0.5f + Frame + 1e-3f);
+
+        // The splash is gone; the long-lived managers it carried are not.
+        Assert.Null(SplashManager.instance);
+        Assert.NotNull(DisablePanel.Instance);
+        Assert.NotNull(SoundManager.instance);
+        Assert.DoesNotContain(run.Host.LogLines, l => l.Contains("App Open") || l.Contains("splash"));
+    }
+
+    public static TheoryData<float, float, float, float> AdScripts => new()
+    {
+        // arrives at (s after LoadAll, negative: never), opens after, shows for, home active at
+        { -1, 0, 0, 8.5f },     // no ad: the bar passes 0.8 at 8 s with the default ease
+        { 2, 0, 3, 2.5f },      // opened at once: home activates behind the ad
+        { 2, 0.4f, 3, 5.9f },   // asked for, opens within the second: home follows its dismissal
+        { 2, -1, 0, 3.5f },     // asked for, never opens: one second, then half a second
+        { 8.2f, 0, 3, 8.5f },   // arrives after the bar filled: still shown, home keeps its time
+    };
+
+    [Theory]
+    [MemberData(nameof(AdScripts))]
+    public void WithAnAdManagerTheSplashWaitsForTheAppOpenAdAsScripted(float arrivesAt, float opensAfter, float showsFor, float activeAt)
+    {
+        var ads = new ScriptedAds { opensAfter = opensAfter, showsFor = showsFor };
+        using var run = new SplashRun(ads);
+        run.Host.Frames(5);
+        // The ad manager starts the ads service first; nothing loads before it calls back.
+        Assert.Equal(1, ads.loadAdCalls);
+        Assert.False(run.Splash.ProgressBar!.activeSelf);
+        Assert.Equal(-1, run.homeBuiltAt);
+
+        run.Splash.LoadAll();
+        float t0 = Time.time;
+        Assert.True(run.Splash.ProgressBar.activeSelf);
+        int arrivals = 0;
+        var (fullAt, _, homeAt) = run.RunToHome(eachFrame: () =>
+        {
+            // a second ad a moment after the first is not shown by the splash
+            if (arrivesAt >= 0 && arrivals < 2 && Time.time - t0 >= arrivesAt + arrivals * 0.1f) { arrivals++; ads.Arrive(); }
+        });
+
+        Assert.True(run.HomeActive);
+        Assert.True(run.homeBuiltAt - t0 < 0.1f); // loaded long before it was let in
+        // each wait may end up to a frame late
+        Assert.InRange(homeAt - t0, activeAt - 0.001f, activeAt + 4 * Frame + 0.001f);
+        int shown = arrivesAt >= 0 ? 1 : 0;
+        Assert.Equal(shown, ads.showCalls);
+        Assert.Equal(shown, run.Host.LogLines.Count(l => l == "Try to Show App Open Ad "));
+        if (arrivesAt < 0) Assert.InRange(fullAt - t0, 8f - Frame, 8f + 2 * Frame);
+        else if (arrivesAt < 8) Assert.InRange(fullAt - t0, arrivesAt, arrivesAt + 2 * Frame);
+    }
+
+    [Fact]
+    public void LoadAllStartsTheLoadOnlyOnce()
+    {
+        var ads = new ScriptedAds();
+        using var run = new SplashRun(ads);
+        run.Splash.LoadAll();
+        run.Splash.LoadAll();
+        run.RunToHome();
+        run.Host.Frames(3);
+        Assert.Equal("Home Page", run.Host.Game.Scenes.ActiveScene.name);
+        Assert.Single(run.Host.Game.Scenes.ActiveScene.RootObjects, o => o.name == "Home");
+    }
+
+    [Fact]
+    public void WithoutAHomeSceneTheSplashSaysSoAndStays()
+    {
+        using var run = new SplashRun(withHome: false);
+        run.Host.Run(3);
+        Assert.Equal("Splash", run.Host.Game.Scenes.ActiveScene.name);
+        Assert.Single(run.Host.LogLines, l => l.Contains("no scene at build index 1"));
+        Assert.DoesNotContain(run.Host.LogLines, l => l.Contains("Exception"));
+    }
+}
