@@ -8,6 +8,7 @@ public static class DrawAlongApp
 {
     public static void Register(Game game)
     {
+        game.Scenes.Register(new SceneDefinition(HomePageScene.BuildIndex, HomePageScene.Name, HomePageScene.Build));
         game.Scenes.Register(new SceneDefinition(2, GamePlayScene.Name, GamePlayScene.Build));
     }
 
