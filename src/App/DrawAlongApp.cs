@@ -9,6 +9,7 @@ public static class DrawAlongApp
     public static void Register(Game game)
     {
         game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
+        game.Scenes.Register(new SceneDefinition(HomePageScene.BuildIndex, HomePageScene.Name, HomePageScene.Build));
         game.Scenes.Register(new SceneDefinition(2, GamePlayScene.Name, GamePlayScene.Build));
     }
 

@@ -137,7 +137,7 @@ public static class GamePlayScene
         var undo = Ui.IconButton("Undo", tools, "UI/IconUndo", Ui.Sky, top, P(x2, 2), Button);
         var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, top, P(x2, 3), Button);
         var clear = Ui.IconButton("Clear", tools, "UI/IconClear", Ui.Berry, top, P(x2, 4), Button);
-        var sound = SoundToggle(tools, top, P(x2, 5));
+        var sound = SoundSwitch.Build(tools, top, P(x2, 5), Button);
 
         draw.onClick.AddListener(drawing.SetDrawMode);
         eraser.onClick.AddListener(drawing.Eraser);
@@ -155,27 +155,6 @@ public static class GamePlayScene
         look.eraser = eraser;
         look.zoom = zoom;
         return new ToolButtons(draw, eraser, size, colors, picker, zoom, back, save, undo, redo, clear, sound);
-    }
-
-    static Toggle SoundToggle(SceneObject parent, Vector2 anchor, Vector2 pos)
-    {
-        var o = Ui.Place("Sound", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(Button, Button));
-        var bg = o.AddComponent<Image>();
-        bg.circle = true;
-        bg.color = Ui.Sun;
-        bg.shadow = new Vector2(0, -6);
-        Ui.Picture(Ui.Place("On", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Button * 0.7f, Button * 0.7f)), Ui.Sprite("UI/IconSoundOn"));
-        // Shown while the toggle is on, that is while the sound is off.
-        var muted = Ui.Stretch("Muted", o);
-        var mutedBg = muted.AddComponent<Image>();
-        mutedBg.circle = true;
-        mutedBg.color = Color.FromHex("#9AA0AE");
-        mutedBg.raycastTarget = false;
-        Ui.Picture(Ui.Place("Off", muted, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Button * 0.7f, Button * 0.7f)), Ui.Sprite("UI/IconSoundOff"));
-        var t = o.AddComponent<Toggle>();
-        t.graphic = mutedBg;
-        o.AddComponent<ToggleShowsChildren>().toggle = t;
-        return t;
     }
 
     static void BuildPanels(SceneObject root, SceneObject safe, Drawing drawing, ToolButtons tools)

@@ -48,6 +48,56 @@ public sealed class ToolLook : Component
     }
 }
 
+/// <summary>The round sound switch: a speaker while the sound plays, a grey crossed speaker while muted
+/// (the toggle is on while the sound is off).</summary>
+public static class SoundSwitch
+{
+    public static Toggle Build(SceneObject parent, Vector2 anchor, Vector2 pos, float size)
+    {
+        var o = Ui.Place("Sound", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
+        var bg = o.AddComponent<Image>();
+        bg.circle = true;
+        bg.color = Ui.Sun;
+        bg.shadow = new Vector2(0, -6);
+        Ui.Picture(Ui.Place("On", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite("UI/IconSoundOn"));
+        var muted = Ui.Stretch("Muted", o);
+        var mutedBg = muted.AddComponent<Image>();
+        mutedBg.circle = true;
+        mutedBg.color = Color.FromHex("#9AA0AE");
+        mutedBg.raycastTarget = false;
+        Ui.Picture(Ui.Place("Off", muted, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite("UI/IconSoundOff"));
+        var t = o.AddComponent<Toggle>();
+        t.graphic = mutedBg;
+        o.AddComponent<ToggleShowsChildren>().toggle = t;
+        return t;
+    }
+}
+
+/// <summary>A tile that dips a little under the finger, so a press is felt before the tap lands.</summary>
+public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public float pressedScale = 0.94f;
+    bool pressed;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (pressed) return;
+        pressed = true;
+        transform.localScale *= pressedScale;
+    }
+
+    public void OnPointerUp(PointerEventData e) => Release();
+
+    protected override void OnDisable() => Release();
+
+    void Release()
+    {
+        if (!pressed) return;
+        pressed = false;
+        transform.localScale /= pressedScale;
+    }
+}
+
 /// <summary>A modal card: a big icon on top, a body, and big yes and no buttons.</summary>
 public static class Dialog
 {
@@ -57,19 +107,26 @@ public static class Dialog
         Ui.Box(d, new Color(0.16f, 0.13f, 0.25f, 0.45f), raycast: true);
         var card = Ui.Place("Card", d, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 640));
         Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
-        var badge = Ui.Place("Badge", card, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(150, 150));
-        var bi = badge.AddComponent<Image>();
-        bi.circle = true;
-        bi.color = color;
-        bi.shadow = new Vector2(0, -6);
-        bi.raycastTarget = false;
-        Ui.Picture(Ui.Place("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104)), Ui.Sprite(icon));
+        Badge(card, new Vector2(0.5f, 1), Vector2.Zero, 150, icon, color);
         body = Ui.Stretch("Body", card, 40, 170, 40, 90);
         cancel = Ui.IconButton("No", card, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0), new Vector2(-130, 95), 128);
         ok = Ui.IconButton("Yes", card, "UI/IconCheck", Ui.Leaf, new Vector2(0.5f, 0), new Vector2(130, 95), 128);
         d.AddComponent<PopIn>().target = card.rect;
         d.SetActive(false);
         return d;
+    }
+
+    /// <summary>A round coloured badge with a white icon, for the top of a card.</summary>
+    public static Image Badge(SceneObject parent, Vector2 anchor, Vector2 pos, float size, string icon, Color color)
+    {
+        var badge = Ui.Place("Badge", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
+        var img = badge.AddComponent<Image>();
+        img.circle = true;
+        img.color = color;
+        img.shadow = new Vector2(0, -6);
+        img.raycastTarget = false;
+        Ui.Picture(Ui.Place("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite(icon));
+        return img;
     }
 }
 

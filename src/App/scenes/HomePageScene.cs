@@ -1,0 +1,255 @@
+using System.Numerics;
+using DrawAlong.App.Audio;
+using DrawAlong.App.Home;
+using DrawAlong.App.Startup;
+using DrawAlong.App.UiKit;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Scenes;
+
+/// <summary>
+/// The home page: a bright header with the logo, two big tab icons and the settings gear; below it
+/// a scrolling grid of picture tiles, or of the child's saved drawings on the My Creation tab.
+/// </summary>
+public static class HomePageScene
+{
+    public const string Name = "Home Page";
+    public const int BuildIndex = 1;
+    public const string MyCreationContentName = "My Creation Content";
+    public const float TileSize = 300, TileGap = 40, HeaderHeight = 200;
+    static readonly Color Shade = new(0.16f, 0.13f, 0.25f, 0.45f);
+    static readonly Color[] TileColors = { Ui.Sun, Ui.Sky, Ui.Berry, Ui.Leaf, Ui.Grape, Ui.Orange };
+
+    public static void Build(Scene scene)
+    {
+        // Until the splash carries them, the page brings the long-lived managers itself.
+        DisablePanel.Create();
+        SoundManager.CreateInScene();
+
+        var root = Canvas.Create("Canvas").gameObject;
+        BuildBackground(root);
+        var safe = Ui.Stretch("Safe Area", root);
+
+        var gm = new SceneObject("Game Manager").AddComponent<GameManager>();
+        gm.canvas = root.rect;
+        gm.SafeAreas = new LayoutRect?[] { safe.rect };
+
+        // One scroll view; its content is switched between the two tab containers.
+        var view = Ui.Stretch("Scroll View", safe, 0, 0, 0, HeaderHeight);
+        Ui.Box(view, Color.Blank, raycast: true);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.horizontal = false;
+        scroll.viewport = view.rect;
+        gm.scroll = scroll;
+        gm.ImagesContent = TabContainer("Images Content", view);
+        gm.MyCreationContent = TabContainer(MyCreationContentName, view);
+        EmptyHint.Build(gm.MyCreationContent);
+        gm.ImageTemplate = PictureTile();
+        gm.images = LoadPictures();
+
+        BuildHeader(safe, gm);
+        gm.SettingsContent = BuildSettings(safe, gm);
+        gm.WelcomeParentPanel = BuildWelcome(gm);
+        gm.AddComponent<HomeShortcuts>().manager = gm;
+    }
+
+    static void BuildBackground(SceneObject root)
+    {
+        var bg = Ui.Stretch("Background", root);
+        Ui.Box(bg, Ui.Cream);
+        // The confetti pattern tiles at its own size rather than stretching to the window.
+        var pattern = Ui.Sprite("UI/PageBackground");
+        const float size = 480;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 8; col++)
+                Ui.Picture(Ui.Place("Pattern", bg, new Vector2(0, 1), new Vector2(0, 1), new Vector2(col * size, -row * size), new Vector2(size, size)), pattern, preserveAspect: false);
+    }
+
+    static SceneObject TabContainer(string name, SceneObject view)
+    {
+        var c = Ui.Node(name, view);
+        c.rect.anchorMin = new Vector2(0, 1);
+        c.rect.anchorMax = new Vector2(1, 1);
+        c.rect.pivot = new Vector2(0.5f, 1);
+        c.rect.sizeDelta = new Vector2(0, 0);
+        var grid = c.AddComponent<GridLayout>();
+        grid.cellSize = new Vector2(TileSize, TileSize);
+        grid.spacing = new Vector2(TileGap, TileGap);
+        grid.paddingLeft = grid.paddingRight = 24;
+        grid.paddingTop = 36;
+        grid.paddingBottom = 60;
+        return c;
+    }
+
+    /// <summary>The pictures of the list with their finished picture, named by the picture.</summary>
+    static List<Sprite> LoadPictures()
+    {
+        var list = new List<Sprite>();
+        foreach (var name in Pictures.List())
+        {
+            var s = Ui.Sprite("Images/" + name);
+            if (s == null) { Log.Info("picture not found: " + name); continue; }
+            list.Add(new Sprite(s.texture, name));
+        }
+        return list;
+    }
+
+    /// <summary>A rounded card in a bright frame showing the finished picture; it dips when pressed.</summary>
+    static ObjectTemplate PictureTile() => new("Picture Tile", parent =>
+    {
+        int index = parent?.Children.Count ?? 0;
+        var tile = Ui.Node("Picture Tile", parent!);
+        tile.rect.sizeDelta = new Vector2(TileSize, TileSize);
+        var frame = Ui.Box(tile, TileColors[index % TileColors.Length], 48, shadow: true, raycast: true);
+        frame.shadow = new Vector2(0, -10);
+        Ui.Box(Ui.Stretch("Card", tile, 14, 14, 14, 14), Color.White, 36);
+        var picture = Ui.Picture(Ui.Stretch("Picture", tile, 26, 26, 26, 26), null);
+        tile.AddComponent<ImageInfo>().image = picture;
+        tile.AddComponent<PressFeedback>();
+        return tile;
+    });
+
+    static void BuildHeader(SceneObject safe, GameManager gm)
+    {
+        var header = Ui.Stretch("Header", safe);
+        header.rect.anchorMin = new Vector2(0, 1);
+        header.rect.offsetMin = new Vector2(0, -HeaderHeight);
+        // The band runs past the top edge so only its lower corners show rounded.
+        var band = Ui.Stretch("Band", header, 0, 0, 0, -60);
+        var bandImg = Ui.Box(band, Ui.Sky, 60, shadow: true, raycast: true);
+        bandImg.shadow = new Vector2(0, -10);
+        Ui.Picture(Ui.Place("Logo", header, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(360, 180)), Ui.Sprite("UI/Logo"));
+
+        var ring = Ui.Place("Tab Ring", header, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(178, 178));
+        var ringImg = ring.AddComponent<Image>();
+        ringImg.circle = true;
+        ringImg.color = Color.White;
+        ringImg.raycastTarget = false;
+        var pictures = Ui.IconButton("Pictures Tab", header, "UI/IconPictures", Ui.Orange, new Vector2(0.5f, 0.5f), new Vector2(-110, 0), 150);
+        var creations = Ui.IconButton("My Creation Tab", header, "UI/IconGallery", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(110, 0), 150);
+        pictures.onClick.AddListener(gm.ShowDrawingPage);
+        creations.onClick.AddListener(gm.ShowMyCreation);
+        var gear = Ui.IconButton("Settings", header, "UI/IconSettings", Ui.Grape, new Vector2(1, 0.5f), new Vector2(-100, 0), 130);
+        gear.onClick.AddListener(() => gm.ShowSettings(true));
+        var tabs = header.AddComponent<TabLook>();
+        tabs.scroll = gm.scroll;
+        tabs.ring = ring.rect;
+        tabs.picturesTab = pictures.rectTransform;
+        tabs.creationTab = creations.rectTransform;
+        tabs.creationContent = gm.MyCreationContent!.rect;
+    }
+
+    static LayoutRect BuildSettings(SceneObject safe, GameManager gm)
+    {
+        var panel = Ui.Stretch("Settings Content", safe);
+        // The shade takes every press, so the tabs underneath wait until the panel closes.
+        Ui.Box(panel, Shade, raycast: true);
+        var card = Ui.Place("Settings Items", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1060, 400));
+        Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
+        Dialog.Badge(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 180), 150, "UI/IconSettings", Ui.Grape);
+        var close = Ui.IconButton("Close", panel, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(520, 170), 120);
+        close.onClick.AddListener(() => gm.ShowSettings(false));
+
+        float[] xs = { -390, -130, 130, 390 };
+        Item(card, "Sound", "Sound", xs[0], out var soundSlot);
+        gm.SoundToggle = SoundSwitch.Build(soundSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, 170);
+        ActionItem(card, "Privacy", "Privacy", "UI/IconPrivacy", Ui.Sky, xs[1], gm.PrivacyPolicy);
+        ActionItem(card, "Rate", "Rate us", "UI/IconRate", Ui.Orange, xs[2], gm.RateUs);
+        ActionItem(card, "Contact", "Contact", "UI/IconContact", Ui.Leaf, xs[3], gm.ContactUs);
+        return panel.rect;
+    }
+
+    /// <summary>One settings item: a big round control with a short word under it for the grown-ups.</summary>
+    static void Item(SceneObject card, string name, string label, float x, out SceneObject slot)
+    {
+        var item = Ui.Place(name, card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, -20), new Vector2(230, 280));
+        slot = Ui.Place("Control", item, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(170, 170));
+        Ui.Label(Ui.Place("Label", item, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(230, 60)), label, 40, Ui.Ink);
+    }
+
+    static void ActionItem(SceneObject card, string name, string label, string icon, Color color, float x, Action action)
+    {
+        Item(card, name, label, x, out var slot);
+        Ui.IconButton(name, slot, icon, color, new Vector2(0.5f, 0.5f), Vector2.Zero, 170).onClick.AddListener(action);
+    }
+
+    /// <summary>The welcome card for parents, above the page; hidden until the start finds it unconfirmed.</summary>
+    static SceneObject BuildWelcome(GameManager gm)
+    {
+        var layer = Canvas.Create("Dialogs", sortingOrder: 10).gameObject;
+        var panel = Ui.Stretch("Welcome Parent Panel", layer);
+        Ui.Box(panel, Shade, raycast: true);
+        var card = Ui.Place("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1080, 700));
+        Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
+        Dialog.Badge(card, new Vector2(0.5f, 1), Vector2.Zero, 170, "UI/IconParents", Ui.Grape);
+        Ui.Label(Ui.Place("Title", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 80)), "Hello, grown-ups!", 64, Ui.Ink);
+        Ui.Label(Ui.Place("Text", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 150)),
+            "Your child picks a picture and draws it, step by step.\nSaved drawings stay on this device.\nPlease read our privacy policy before you start.", 38, Ui.Ink);
+
+        var link = Ui.Place("Privacy Link", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(480, 110));
+        var linkBg = Ui.Box(link, Ui.Sky, 55, shadow: true, raycast: true);
+        Ui.Picture(Ui.Place("Icon", link, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(80, 80)), Ui.Sprite("UI/IconPrivacy"));
+        Ui.Label(Ui.Stretch("Label", link, 120, 0, 20, 0), "Privacy policy", 44, Color.White);
+        var linkButton = link.AddComponent<Button>();
+        linkButton.targetGraphic = linkBg;
+        linkButton.onClick.AddListener(gm.PrivacyPolicy);
+
+        var ok = Ui.IconButton("Confirm", card, "UI/IconCheck", Ui.Leaf, new Vector2(0.5f, 0), new Vector2(0, 110), 160);
+        ok.onClick.AddListener(gm.ValiderPrivacyPolicy);
+        panel.AddComponent<PopIn>().target = card.rect;
+        panel.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>Esc closes the settings panel when it is open (the desktop's way out of a panel).</summary>
+public sealed class HomeShortcuts : Component
+{
+    public GameManager? manager;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || manager?.SettingsContent is not { } panel) return;
+        if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
+    }
+}
+
+/// <summary>A white ring behind the tab whose container the scroll view shows.</summary>
+public sealed class TabLook : Component
+{
+    public ScrollView? scroll;
+    public LayoutRect? ring, picturesTab, creationTab, creationContent;
+
+    protected override void Update()
+    {
+        if (ring == null || scroll == null) return;
+        var active = scroll.content == creationContent ? creationTab : picturesTab;
+        if (active != null) ring.anchoredPosition = active.anchoredPosition;
+    }
+}
+
+/// <summary>A friendly placeholder in the My Creation tab while it holds no drawing.</summary>
+public sealed class EmptyHint : Component
+{
+    public static void Build(SceneObject container)
+    {
+        var hint = Ui.Place("Empty Hint", container, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(700, 360));
+        hint.AddComponent<LayoutIgnore>();
+        var circle = Dialog.Badge(hint, new Vector2(0.5f, 1), new Vector2(0, -110), 220, "UI/IconGallery", Ui.Berry.WithAlpha(0.35f));
+        circle.shadow = Vector2.Zero;
+        Ui.Label(Ui.Place("Label", hint, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(700, 100)), "Saved drawings show up here", 44, Ui.Ink.WithAlpha(0.6f));
+        container.AddComponent<EmptyHint>().hint = hint;
+    }
+
+    public SceneObject? hint;
+
+    protected override void Update()
+    {
+        if (hint == null) return;
+        bool empty = true;
+        foreach (var c in gameObject.Children)
+            if (c != hint && c.IsAlive && c.activeSelf) { empty = false; break; }
+        if (hint.activeSelf != empty) hint.SetActive(empty);
+    }
+}
