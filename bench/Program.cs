@@ -20,10 +20,15 @@ switch (name)
         return AllocCheck.Run(rest);
     case "gpu-stamps":
         return GpuStamps.Run(rest);
+    case "gallery":
+        return GalleryBench.Run(rest);
+    case "gallery-make":
+        return GalleryBench.Make(rest);
     default:
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- stroke | alloc-check | gpu-stamps");
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- stroke | alloc-check | gpu-stamps | gallery");
         Console.WriteLine("  stroke       micro-benchmarks of one drag sample, its geometry, and one stamp (with allocations)");
         Console.WriteLine("  alloc-check  bytes allocated per stamp after warm-up [--stamps N] [--samples N]");
         Console.WriteLine("  gpu-stamps   stamps per second on the GPU device against a plain rlgl loop [--seconds S] (under xvfb-run -a)");
+        Console.WriteLine("  gallery      the saved-drawings gallery: time to usable, time to all tiles, peak memory [--count N] [--fps F | --unpaced] [--folder DIR]");
         return name == "" ? 0 : 2;
 }

@@ -17,6 +17,35 @@ public class PlatformTests
         Assert.Equal((37, 11), (w, h));
     }
 
+    [Theory]
+    [InlineData(37, 23, 10, 10)]
+    [InlineData(1000, 7, 320, 320)]
+    [InlineData(64, 64, 64, 64)]
+    public void ScaledDecodeIsTheAlphaWeightedMeanOfEachBlock(int w, int h, int maxW, int maxH)
+    {
+        var img = new ImageData(w, h);
+        new Random(w * h).NextBytes(img.Pixels);
+        for (int i = 3; i < img.Pixels.Length; i += 16) img.Pixels[i] = 0; // some blank pixels
+        var small = Png.DecodeScaled(Png.Encode(img), maxW, maxH, out var err)!;
+        Assert.Null(err);
+        Assert.Equal(img.Downscale(maxW, maxH).Pixels, small.Pixels);
+        if (small.Width == w && small.Height == h) { Assert.Equal(img.Pixels, small.Pixels); return; }
+        for (int dy = 0; dy < small.Height; dy++)
+            for (int dx = 0; dx < small.Width; dx++)
+            {
+                long r = 0, a = 0, n = 0;
+                for (int y = dy * h / small.Height; y < (dy + 1) * h / small.Height; y++)
+                    for (int x = dx * w / small.Width; x < (dx + 1) * w / small.Width; x++)
+                    {
+                        var p = img.GetBytes(x, y);
+                        r += p.r * p.a; a += p.a; n++;
+                    }
+                var got = small.GetBytes(dx, dy);
+                Assert.Equal(a == 0 ? 255 : r / a, got.r);
+                Assert.Equal(a / n, got.a);
+            }
+    }
+
     [Fact]
     public void CorruptTruncatedAndOversizedPngsAreRefused()
     {

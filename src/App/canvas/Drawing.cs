@@ -330,21 +330,8 @@ public sealed class Drawing : Component
     /// <summary>Path of the last drawing saved on this page.</summary>
     public string? LastSavedPath { get; private set; }
 
-    static string SaveWithoutOverwrite(string folder, string stamp, byte[] png)
-    {
-        for (int n = 1; n < 1000; n++)
-        {
-            var path = Path.Combine(folder, (n == 1 ? stamp : $"{stamp}-{n}") + ".png");
-            if (File.Exists(path)) continue;
-            try
-            {
-                AtomicFile.Write(path, s => s.Write(png), overwrite: false);
-                return path;
-            }
-            catch (IOException) when (File.Exists(path)) { }
-        }
-        throw new IOException("no free name for " + stamp);
-    }
+    static string SaveWithoutOverwrite(string folder, string stamp, byte[] png) =>
+        AtomicFile.WriteNew(folder, stamp, ".png", s => s.Write(png));
 
     public ImageData toTexture2D(RenderTarget rTex) => Game.Current!.Render.ReadBack(rTex);
 

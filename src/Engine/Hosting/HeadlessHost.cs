@@ -58,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
             Prefs = new Prefs(Path.Combine(paths.configPath, "prefs.json")),
             Assets = new Assets(assetsRoot ?? Assets.DefaultRoot()) { Threaded = false },
             Opener = new RecordingUrlOpener(),
+            ShareSheet = new ScriptedShareSheet(),
             Random = new Random(1234),
             Now = () => new DateTime(2026, 12, 23, 10, 30, 15),
         };
@@ -67,6 +68,8 @@ public sealed class HeadlessHost : IDisposable
 
     public Platform Platform => Game.Platform;
     public IReadOnlyList<string> LogLines => Log.Lines;
+    /// <summary>The scripted share sheet, unless a test put another in its place.</summary>
+    public ScriptedShareSheet? ShareSheet => Platform.ShareSheet as ScriptedShareSheet;
 
     public void Frame() => Game.Frame(Step);
 

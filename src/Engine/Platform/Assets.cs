@@ -53,7 +53,7 @@ public sealed class Assets
         error = null;
         try
         {
-            if (!File.Exists(file)) { error = "missing"; return null; }
+            if (!File.Exists(file)) { error = Missing; return null; }
             var bytes = File.ReadAllBytes(file);
             return Png.Decode(bytes, out error, maxDimension);
         }
@@ -62,6 +62,39 @@ public sealed class Assets
             error = e.Message;
             return null;
         }
+    }
+
+    public const string Missing = "missing";
+
+    /// <summary>
+    /// Reads an image file for a small view: the header's size is capped before any pixel is decoded,
+    /// and the rows are box-filtered to fit maxW x maxH as they are decoded, so the full-size picture
+    /// is never held.
+    /// Null with a reason when missing (<see cref="Missing"/>), no PNG (<see cref="Png.NotAPng"/>),
+    /// oversized or corrupt.
+    /// </summary>
+    public static ImageData? DecodeThumbnail(string file, int maxW, int maxH, out string? error,
+        int maxDimension = 4096, long maxBytes = 64L << 20)
+    {
+        error = null;
+        try
+        {
+            byte[] bytes;
+            using (var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                Span<byte> head = stackalloc byte[24];
+                if (fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !Png.TryReadSize(head, out int w, out int h))
+                { error = Png.NotAPng; return null; }
+                if (w > maxDimension || h > maxDimension) { error = $"image too large ({w}x{h})"; return null; }
+                if (fs.Length > maxBytes) { error = $"file too large ({fs.Length} bytes)"; return null; }
+                bytes = new byte[fs.Length];
+                fs.Position = 0;
+                fs.ReadExactly(bytes);
+            }
+            return Png.DecodeScaled(bytes, maxW, maxH, out error, maxDimension);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { error = Missing; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
     }
 
     /// <summary>Starts loading a texture; the result is null when the asset is missing or unreadable.</summary>

@@ -35,6 +35,24 @@ public static class AtomicFile
 {
     public static void WriteAllBytes(string path, byte[] data) => Write(path, s => s.Write(data), overwrite: true);
 
+    /// <summary>Writes a new file named stem + extension in the folder, or stem-2, stem-3... when taken; never
+    /// replaces a file. Returns the path written.</summary>
+    public static string WriteNew(string folder, string stem, string extension, Action<FileStream> write)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var path = Path.Combine(folder, (n == 1 ? stem : $"{stem}-{n}") + extension);
+            if (File.Exists(path)) continue;
+            try
+            {
+                Write(path, write, overwrite: false);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path)) { }
+        }
+        throw new IOException("no free name for " + stem);
+    }
+
     /// <summary>Writes through a callback; with <paramref name="overwrite"/> false an existing file makes it fail.</summary>
     public static void Write(string path, Action<FileStream> write, bool overwrite)
     {
@@ -112,7 +130,13 @@ public sealed class Prefs
 }
 
 /// <summary>Opens an address with the desktop opener: one argument, no shell, known schemes only.</summary>
-public interface IUrlOpener { bool Open(string url); }
+public interface IUrlOpener
+{
+    bool Open(string url);
+    /// <summary>Shows a local folder in the file manager. Only for folders the app itself chose: addresses
+    /// that come from outside go through <see cref="Open"/>, which never opens a local file.</summary>
+    bool OpenFolder(string folder);
+}
 
 public sealed class DesktopUrlOpener : IUrlOpener
 {
@@ -124,6 +148,18 @@ public sealed class DesktopUrlOpener : IUrlOpener
     {
         var target = Translate(url);
         if (target == null) { Log.Info("not opened (scheme not allowed): " + url); return false; }
+        return Launch(target);
+    }
+
+    public bool OpenFolder(string folder)
+    {
+        var target = FolderAddress(folder);
+        if (target == null) { Log.Info("not opened (not a local folder): " + folder); return false; }
+        return Launch(target);
+    }
+
+    static bool Launch(string target)
+    {
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
@@ -147,12 +183,30 @@ public sealed class DesktopUrlOpener : IUrlOpener
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return null;
         return u.Scheme is "http" or "https" or "mailto" ? u.AbsoluteUri : null;
     }
+
+    /// <summary>The file:// address of an existing folder given by its absolute, normalised path; else null.</summary>
+    public static string? FolderAddress(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || folder.Any(char.IsControl) || !Path.IsPathRooted(folder)) return null;
+        var trimmed = folder.Length > 1 ? folder.TrimEnd('/') : folder;
+        if (Path.GetFullPath(trimmed) != trimmed || !Directory.Exists(trimmed)) return null;
+        var segments = trimmed.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString);
+        return "file:///" + string.Join("/", segments);
+    }
 }
 
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public readonly List<string> Opened = new();
     public bool Open(string url) { Opened.Add(url); return DesktopUrlOpener.Translate(url) != null; }
+
+    /// <summary>Records the address the desktop opener would be handed.</summary>
+    public bool OpenFolder(string folder)
+    {
+        var target = DesktopUrlOpener.FolderAddress(folder);
+        if (target != null) Opened.Add(target);
+        return target != null;
+    }
 }
 
 /// <summary>The platform services the host sets up for the app.</summary>
@@ -162,6 +216,8 @@ public sealed class Platform
     public required Prefs Prefs { get; init; }
     public required Assets Assets { get; init; }
     public IUrlOpener Opener { get; init; } = new DesktopUrlOpener();
+    /// <summary>The share sheet; the desktop's own card unless the host sets another.</summary>
+    public IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
     public Random Random { get; set; } = new();
     public string ApplicationIdentifier { get; init; } = "org.drawalong.app";

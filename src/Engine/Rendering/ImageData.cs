@@ -46,30 +46,107 @@ public sealed class ImageData
     /// <summary>A box-filtered copy that fits within maxW x maxH, keeping the aspect.</summary>
     public ImageData Downscale(int maxW, int maxH)
     {
-        float s = MathF.Min(1f, MathF.Min((float)maxW / Width, (float)maxH / Height));
-        int w = Math.Max(1, (int)(Width * s)), h = Math.Max(1, (int)(Height * s));
+        var (w, h) = BoxScaler.FitSize(Width, Height, maxW, maxH);
         if (w == Width && h == Height) return this;
-        var dst = new ImageData(w, h);
-        for (int y = 0; y < h; y++)
+        var scaler = new BoxScaler(Width, Height, w, h);
+        for (int y = 0; y < Height; y++)
         {
-            int y0 = y * Height / h, y1 = Math.Max(y0 + 1, (y + 1) * Height / h);
-            for (int x = 0; x < w; x++)
+            Pixels.AsSpan(y * Width * 4, Width * 4).CopyTo(scaler.RowBuffer(y));
+            scaler.RowDone(y);
+        }
+        return scaler.Result;
+    }
+}
+
+/// <summary>Takes straight-alpha RGBA rows top to bottom and writes an image.</summary>
+public interface IRowSink
+{
+    /// <summary>Where row <paramref name="y"/> (top first) goes: width x 4 bytes.</summary>
+    Span<byte> RowBuffer(int y);
+    void RowDone(int y);
+}
+
+/// <summary>Fills an image of full size row by row.</summary>
+sealed class ImageRowSink : IRowSink
+{
+    public readonly ImageData Image;
+    public ImageRowSink(int w, int h) { Image = new ImageData(w, h); }
+    public Span<byte> RowBuffer(int y) => Image.Pixels.AsSpan(y * Image.Width * 4, Image.Width * 4);
+    public void RowDone(int y) { }
+}
+
+/// <summary>
+/// Box-filters rows into a smaller image as they arrive, so the full-size picture never has to be
+/// held: each output pixel is the alpha-weighted mean of its source block (blank where all is blank).
+/// </summary>
+public sealed class BoxScaler : IRowSink
+{
+    readonly int srcW, srcH, dstW, dstH;
+    readonly int[] column;
+    readonly long[] sums;
+    readonly int[] counts;
+    readonly byte[] row;
+    public readonly ImageData Result;
+
+    public BoxScaler(int srcW, int srcH, int dstW, int dstH)
+    {
+        if (dstW > srcW || dstH > srcH) throw new ArgumentException("a box filter only makes images smaller");
+        (this.srcW, this.srcH, this.dstW, this.dstH) = (srcW, srcH, dstW, dstH);
+        column = new int[srcW];
+        for (int x = 0, c = 0; x < srcW; x++)
+        {
+            while (c + 1 < dstW && x >= (c + 1) * srcW / dstW) c++;
+            column[x] = c;
+        }
+        sums = new long[dstW * 4];
+        counts = new int[dstW];
+        row = new byte[srcW * 4];
+        Result = new ImageData(dstW, dstH);
+    }
+
+    /// <summary>The size that fits within maxW x maxH with the source's aspect (never larger than the source).</summary>
+    public static (int w, int h) FitSize(int w, int h, int maxW, int maxH)
+    {
+        float s = MathF.Min(1f, MathF.Min((float)maxW / w, (float)maxH / h));
+        return (Math.Max(1, (int)(w * s)), Math.Max(1, (int)(h * s)));
+    }
+
+    public Span<byte> RowBuffer(int y) => row;
+
+    public void RowDone(int y)
+    {
+        var px = row;
+        for (int x = 0; x < srcW; x++)
+        {
+            int i = x * 4, c = column[x] * 4;
+            int pa = px[i + 3];
+            sums[c] += px[i] * pa; sums[c + 1] += px[i + 1] * pa; sums[c + 2] += px[i + 2] * pa; sums[c + 3] += pa;
+            counts[column[x]]++;
+        }
+        int dy = OutputRow(y);
+        if (y + 1 < srcH && OutputRow(y + 1) == dy) return;
+        var dst = Result.Pixels;
+        for (int x = 0; x < dstW; x++)
+        {
+            int o = (dy * dstW + x) * 4, c = x * 4;
+            long a = sums[c + 3];
+            if (a == 0) { dst[o] = dst[o + 1] = dst[o + 2] = 255; dst[o + 3] = 0; }
+            else
             {
-                int x0 = x * Width / w, x1 = Math.Max(x0 + 1, (x + 1) * Width / w);
-                long r = 0, g = 0, b = 0, a = 0; int n = 0;
-                for (int yy = y0; yy < y1; yy++)
-                    for (int xx = x0; xx < x1; xx++)
-                    {
-                        int i = (yy * Width + xx) * 4;
-                        int pa = Pixels[i + 3];
-                        r += Pixels[i] * pa; g += Pixels[i + 1] * pa; b += Pixels[i + 2] * pa; a += pa; n++;
-                    }
-                int o = (y * w + x) * 4;
-                if (a == 0) { dst.Pixels[o] = dst.Pixels[o + 1] = dst.Pixels[o + 2] = 255; dst.Pixels[o + 3] = 0; continue; }
-                dst.Pixels[o] = (byte)(r / a); dst.Pixels[o + 1] = (byte)(g / a); dst.Pixels[o + 2] = (byte)(b / a);
-                dst.Pixels[o + 3] = (byte)(a / n);
+                dst[o] = (byte)(sums[c] / a); dst[o + 1] = (byte)(sums[c + 1] / a); dst[o + 2] = (byte)(sums[c + 2] / a);
+                dst[o + 3] = (byte)(a / counts[x]);
             }
         }
-        return dst;
+        Array.Clear(sums);
+        Array.Clear(counts);
+    }
+
+    int OutputRow(int y)
+    {
+        int r = (int)((long)y * dstH / srcH);
+        // Row r covers source rows r*srcH/dstH up to (r+1)*srcH/dstH.
+        while (r + 1 < dstH && y >= (long)(r + 1) * srcH / dstH) r++;
+        while (r > 0 && y < (long)r * srcH / dstH) r--;
+        return r;
     }
 }

@@ -9,6 +9,8 @@ public static class Png
     static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     /// <summary>Larger images are refused before any pixel is decoded.</summary>
     public const int MaxDimension = 8192;
+    /// <summary>The error of a file that is no PNG at all (as opposed to a broken or oversized one).</summary>
+    public const string NotAPng = "not a PNG image";
 
     static readonly uint[] crcTable = MakeCrcTable();
 
@@ -109,24 +111,44 @@ public static class Png
     /// <summary>Decodes a PNG into RGBA8; null (with a reason) for corrupt, unsupported or oversized files.</summary>
     public static ImageData? Decode(byte[] data, out string? error, int maxDimension = MaxDimension)
     {
-        try { return DecodeCore(data, out error, maxDimension); }
+        ImageRowSink? sink = null;
+        return DecodeInto(data, out error, maxDimension, (w, h) => sink = new ImageRowSink(w, h)) ? sink!.Image : null;
+    }
+
+    /// <summary>Decodes a PNG straight into a box-filtered copy that fits maxW x maxH; the full-size
+    /// pixels are never held at once.</summary>
+    public static ImageData? DecodeScaled(byte[] data, int maxW, int maxH, out string? error, int maxDimension = MaxDimension)
+    {
+        IRowSink? sink = null;
+        bool ok = DecodeInto(data, out error, maxDimension, (w, h) =>
+        {
+            var (tw, th) = BoxScaler.FitSize(w, h, maxW, maxH);
+            return sink = tw == w && th == h ? new ImageRowSink(w, h) : new BoxScaler(w, h, tw, th);
+        });
+        return !ok ? null : sink is BoxScaler b ? b.Result : ((ImageRowSink)sink!).Image;
+    }
+
+    /// <summary>Decodes row by row into the sink made for the image's size; false (with a reason) on failure.</summary>
+    public static bool DecodeInto(byte[] data, out string? error, int maxDimension, Func<int, int, IRowSink> sinkFor)
+    {
+        try { return DecodeCore(data, out error, maxDimension, sinkFor); }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
             error = "corrupt image: " + e.Message;
-            return null;
+            return false;
         }
     }
 
-    static ImageData? DecodeCore(byte[] data, out string? error, int maxDimension)
+    static bool DecodeCore(byte[] data, out string? error, int maxDimension, Func<int, int, IRowSink> sinkFor)
     {
         error = null;
-        if (!TryReadSize(data, out int w, out int h)) { error = "not a PNG image"; return null; }
-        if (w > maxDimension || h > maxDimension) { error = $"image too large ({w}x{h})"; return null; }
+        if (!TryReadSize(data, out int w, out int h)) { error = NotAPng; return false; }
+        if (w > maxDimension || h > maxDimension) { error = $"image too large ({w}x{h})"; return false; }
         int bitDepth = data[24], colorType = data[25], interlace = data[28];
         if (bitDepth != 8 || interlace != 0 || colorType is not (0 or 2 or 3 or 4 or 6))
         {
             error = $"unsupported PNG format (depth {bitDepth}, colour type {colorType}, interlace {interlace})";
-            return null;
+            return false;
         }
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         byte[]? palette = null, paletteAlpha = null;
@@ -136,7 +158,7 @@ public static class Png
         while (pos + 8 <= data.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            if (len < 0 || pos + 12 + len > data.Length) { error = "corrupt image: truncated chunk"; return null; }
+            if (len < 0 || pos + 12 + len > data.Length) { error = "corrupt image: truncated chunk"; return false; }
             var type = data.AsSpan(pos + 4, 4);
             var body = data.AsSpan(pos + 8, len);
             if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
@@ -145,37 +167,30 @@ public static class Png
             else if (type.SequenceEqual("IEND"u8)) { ended = true; break; }
             pos += 12 + len;
         }
-        if (!ended || idat.Length == 0) { error = "corrupt image: missing data"; return null; }
-        if (colorType == 3 && palette == null) { error = "corrupt image: missing palette"; return null; }
+        if (!ended || idat.Length == 0) { error = "corrupt image: missing data"; return false; }
+        if (colorType == 3 && palette == null) { error = "corrupt image: missing palette"; return false; }
 
-        int stride = w * channels;
-        var raw = new byte[checked((long)(stride + 1) * h)];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) { error = "corrupt image: short pixel data"; return null; }
-                read += n;
-            }
-        }
-
-        var img = new ImageData(w, h);
+        // Rows are inflated one at a time: only two rows of filtered data are held.
+        int stride = checked(w * channels);
         var prev = new byte[stride];
         var cur = new byte[stride];
-        int bpp = channels;
+        var sink = sinkFor(w, h);
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
         for (int y = 0; y < h; y++)
         {
-            int rowStart = y * (stride + 1);
-            byte filter = raw[rowStart];
-            Buffer.BlockCopy(raw, rowStart + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, bpp);
-            ExpandRow(cur, img.Pixels.AsSpan(y * w * 4, w * 4), colorType, palette, paletteAlpha);
+            int filter = z.ReadByte();
+            if (filter < 0 || z.ReadAtLeast(cur, stride, throwOnEndOfStream: false) < stride)
+            {
+                error = "corrupt image: short pixel data";
+                return false;
+            }
+            Unfilter((byte)filter, cur, prev, channels);
+            ExpandRow(cur, sink.RowBuffer(y), colorType, palette, paletteAlpha);
+            sink.RowDone(y);
             (prev, cur) = (cur, prev);
         }
-        return img;
+        return true;
     }
 
     static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)

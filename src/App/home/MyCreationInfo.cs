@@ -1,0 +1,140 @@
+using System.Numerics;
+using DrawAlong.App.Audio;
+using DrawAlong.App.UiKit;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Home;
+
+/// <summary>One saved drawing in the gallery: its picture, its file, and the share and delete actions.</summary>
+public sealed class MyCreationInfo : Component
+{
+    public const string Subject = "My Creation";
+
+    public RawImage? image;
+    public string fullPath = "";
+
+    /// <summary>Shows the decoded drawing (a small copy) and links the tile to its file.</summary>
+    public void SetImage(Texture2D sprite, string path)
+    {
+        if (image != null)
+        {
+            image.texture = sprite;
+            FitInParent(image.rectTransform, sprite);
+        }
+        fullPath = path;
+    }
+
+    /// <summary>Sizes a picture to fit its parent, keeping the picture's shape.</summary>
+    internal static void FitInParent(LayoutRect r, Texture t)
+    {
+        if (r.parentRect is not { } area || t.width <= 0 || t.height <= 0) return;
+        var box = area.Size;
+        float s = MathF.Min(box.X / t.width, box.Y / t.height);
+        r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
+    }
+
+    public void Share()
+    {
+        Click();
+        var sheet = Platform.Current?.ShareSheet;
+        if (sheet == null || fullPath == "") return;
+        sheet.Share(new ShareRequest(fullPath, Subject),
+            (result, target) => Log.Info("Share result: " + result + ", selected app: " + target));
+    }
+
+    /// <summary>The delete button: asks first, so one mis-tap never loses a drawing.</summary>
+    public void AskDelete()
+    {
+        Click();
+        DeleteConfirm.For(rectTransform.root.gameObject).Ask(this);
+    }
+
+    /// <summary>Removes the file, then the tile; a file already gone counts as deleted.</summary>
+    public void Delete()
+    {
+        try
+        {
+            if (File.Exists(fullPath)) File.Delete(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("Drawing not deleted: " + e.Message);
+            return;
+        }
+        SceneObject.Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The small copy lives exactly as long as its tile.
+        if (image?.texture is { } t) { t.Release(); image.texture = null; }
+    }
+
+    static void Click() => SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
+}
+
+/// <summary>The "delete this drawing?" card: the drawing itself, a green yes and a red no.</summary>
+public sealed class DeleteConfirm : Component
+{
+    public const string ObjectName = "Delete Drawing";
+    public Button? ok, cancel;
+    public RawImage? preview;
+    MyCreationInfo? tile;
+
+    /// <summary>The card of this UI root, built on first use.</summary>
+    public static DeleteConfirm For(SceneObject root)
+    {
+        if (root.Find(ObjectName)?.GetComponent<DeleteConfirm>() is { } found) return found;
+        var d = Dialog.Build(root, ObjectName, "UI/IconDelete", Ui.Berry, out var body, out var ok, out var cancel);
+        var c = d.AddComponent<DeleteConfirm>();
+        c.ok = ok;
+        c.cancel = cancel;
+        Ui.Box(body, Ui.Cream, 36);
+        var pic = Ui.Stretch("Drawing", Ui.Stretch("Inset", body, 20, 20, 20, 20));
+        c.preview = pic.AddComponent<RawImage>();
+        c.preview.raycastTarget = false;
+        ok.onClick.AddListener(c.Yes);
+        cancel.onClick.AddListener(c.No);
+        return c;
+    }
+
+    public bool IsOpen => gameObject.activeSelf;
+
+    public void Ask(MyCreationInfo which)
+    {
+        tile = which;
+        if (preview != null)
+        {
+            preview.rectTransform.Stretch();
+            preview.texture = which.image?.texture;
+            if (preview.texture != null) MyCreationInfo.FitInParent(preview.rectTransform, preview.texture);
+        }
+        gameObject.SetActive(true);
+        gameObject.SetAsLastSibling();
+    }
+
+    void Yes()
+    {
+        var t = tile.Alive();
+        Close();
+        t?.Delete();
+    }
+
+    void No()
+    {
+        SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
+        Close();
+    }
+
+    void Close()
+    {
+        tile = null;
+        if (preview != null) preview.texture = null;
+        gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Close();
+    }
+}

@@ -1,0 +1,295 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+/// <summary>How a share ended, as the sheet reports it.</summary>
+public enum ShareResult { Shared, NotShared, Undetermined }
+
+/// <summary>One file to share, with a subject; no type is stated.</summary>
+public sealed record ShareRequest(string FilePath, string Subject);
+
+/// <summary>The reply of a share sheet: the outcome and the chosen target ("" when none is reported).</summary>
+public delegate void ShareCallback(ShareResult result, string target);
+
+/// <summary>The system's share sheet: shares one file and reports back once, on the main thread.</summary>
+public interface IShareSheet
+{
+    bool IsOpen { get; }
+    void Share(ShareRequest request, ShareCallback onResult);
+}
+
+/// <summary>A test sheet: records each request and replies when the test says so.</summary>
+public sealed class ScriptedShareSheet : IShareSheet
+{
+    public readonly List<ShareRequest> Requests = new();
+    readonly Queue<ShareCallback> pending = new();
+
+    public bool IsOpen => pending.Count > 0;
+
+    public void Share(ShareRequest request, ShareCallback onResult)
+    {
+        Requests.Add(request);
+        pending.Enqueue(onResult);
+    }
+
+    /// <summary>Answers the oldest open request; false when none is open.</summary>
+    public bool Respond(ShareResult result, string target = "")
+    {
+        if (!pending.TryDequeue(out var cb)) return false;
+        cb(result, target);
+        return true;
+    }
+}
+
+/// <summary>
+/// The desktop's stand-in for a share sheet: a small card drawn by the app that saves a copy of
+/// the file into the pictures folder, shows that copy in the file manager, or cancels.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet
+{
+    public const string SaveCopyTarget = "save-copy";
+    public const string FileManagerTarget = "file-manager";
+
+    /// <summary>Where copies go; never a file that is already there.</summary>
+    public string Folder { get; }
+    /// <summary>Icons of the three buttons and the done badge (asset paths).</summary>
+    public string ShareIcon = "UI/IconShare", CopyIcon = "UI/IconCopy", FolderIcon = "UI/IconFolder", CloseIcon = "UI/IconClose", DoneIcon = "UI/IconCheck";
+    ShareSheetPanel? panel;
+
+    public DesktopShareSheet(string? folder = null) { Folder = folder ?? DefaultFolder(); }
+
+    public bool IsOpen => panel.Alive() != null;
+
+    public static string DefaultFolder() => PicturesFolder(
+        Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"),
+        Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The app's folder in the user's pictures: the XDG folder when set to an absolute path, else ~/Pictures.</summary>
+    public static string PicturesFolder(string? xdgPictures, string home) =>
+        Path.Combine(!string.IsNullOrEmpty(xdgPictures) && Path.IsPathRooted(xdgPictures) ? xdgPictures : Path.Combine(home, "Pictures"), "DrawAlong");
+
+    public void Share(ShareRequest request, ShareCallback onResult)
+    {
+        if (IsOpen)
+        {
+            Log.Info("share sheet already open");
+            onResult(ShareResult.NotShared, "");
+            return;
+        }
+        panel = ShareSheetPanel.Build(this, request, onResult);
+    }
+
+    /// <summary>Copies the file into the folder under its own name, or name-2, name-3... when taken.</summary>
+    public string SaveCopy(string source)
+    {
+        var stem = Path.GetFileNameWithoutExtension(source);
+        return AtomicFile.WriteNew(Folder, stem, Path.GetExtension(source), s =>
+        {
+            using var src = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            src.CopyTo(s);
+        });
+    }
+}
+
+/// <summary>The desktop share card: the drawing, and three big wordless buttons.</summary>
+public sealed class ShareSheetPanel : Component
+{
+    public DesktopShareSheet? sheet;
+    public ShareRequest? request;
+    public Button? copyButton, folderButton, closeButton;
+    public RawImage? preview;
+    public SceneObject? buttons, done;
+    ShareCallback? callback;
+    string? copyPath;
+
+    static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.45f);
+    static readonly Color CopyColor = Color.FromHex("#4AA8FF"), FolderColor = Color.FromHex("#FFC93C"),
+        CloseColor = Color.FromHex("#FF5C8A"), DoneColor = Color.FromHex("#4CCB6A"), Frame = Color.FromHex("#FFF7E8");
+    const float Card = 64, ButtonSize = 150;
+
+    public bool Pending => callback != null;
+
+    internal static ShareSheetPanel Build(DesktopShareSheet sheet, ShareRequest request, ShareCallback onResult)
+    {
+        var canvas = Canvas.Create("Share Sheet", sortingOrder: 90);
+        var root = canvas.gameObject;
+        var p = root.AddComponent<ShareSheetPanel>();
+        p.sheet = sheet;
+        p.request = request;
+        p.callback = onResult;
+
+        var dim = Node("Dim", root);
+        dim.rect.Stretch();
+        var dimImg = dim.AddComponent<Image>();
+        dimImg.color = Dim;
+        // A tap beside the card cancels, as on a phone.
+        var dimButton = dim.AddComponent<Button>();
+        dimButton.pressedScale = 1f;
+        dimButton.onClick.AddListener(p.Cancel);
+
+        var card = Node("Card", root);
+        card.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(820, 720));
+        var cardImg = card.AddComponent<Image>();
+        cardImg.color = Color.White;
+        cardImg.cornerRadius = Card;
+        cardImg.shadow = new Vector2(0, -10);
+        var badge = Node("Badge", card);
+        badge.rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
+        Disc(badge, CopyColor).raycastTarget = false;
+        Glyph(badge, sheet.ShareIcon, ButtonSize);
+
+        var frame = Node("Frame", card);
+        frame.rect.Stretch(48, 250, 48, 96);
+        var frameImg = frame.AddComponent<Image>();
+        frameImg.color = Frame;
+        frameImg.cornerRadius = 36;
+        frameImg.raycastTarget = false;
+        var pic = Node("Drawing", frame);
+        pic.rect.Stretch(24, 24, 24, 24);
+        p.preview = pic.AddComponent<RawImage>();
+        p.preview.raycastTarget = false;
+
+        p.buttons = Node("Buttons", card);
+        p.buttons.rect.Stretch();
+        p.copyButton = RoundButton("Save Copy", p.buttons, sheet.CopyIcon, CopyColor, new Vector2(-220, 130), p.SaveCopy);
+        p.folderButton = RoundButton("Show In Folder", p.buttons, sheet.FolderIcon, FolderColor, new Vector2(0, 130), p.ShowInFolder);
+        p.closeButton = RoundButton("Cancel", p.buttons, sheet.CloseIcon, CloseColor, new Vector2(220, 130), p.Cancel);
+
+        p.done = Node("Done", card);
+        p.done.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(ButtonSize, ButtonSize));
+        Disc(p.done, DoneColor);
+        Glyph(p.done, sheet.DoneIcon, ButtonSize);
+        p.done.SetActive(false);
+
+        card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
+        card.rect.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        p.LoadPreview(request.FilePath);
+        return p;
+    }
+
+    static SceneObject Node(string name, SceneObject parent) => new(name, parent, ui: true);
+
+    static Image Disc(SceneObject o, Color c)
+    {
+        var img = o.AddComponent<Image>();
+        img.circle = true;
+        img.color = c;
+        img.shadow = new Vector2(0, -6);
+        return img;
+    }
+
+    static void Glyph(SceneObject o, string icon, float size)
+    {
+        var g = Node("Icon", o);
+        g.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
+        var img = g.AddComponent<Image>();
+        img.sprite = Platform.Current?.Assets.LoadSprite(icon);
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+    }
+
+    static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 pos, Action onClick)
+    {
+        var o = Node(name, parent);
+        o.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), pos, new Vector2(ButtonSize, ButtonSize));
+        var bg = Disc(o, color);
+        Glyph(o, icon, ButtonSize);
+        var b = o.AddComponent<Button>();
+        b.targetGraphic = bg;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A small copy of the drawing for the card, decoded off the main thread.</summary>
+    void LoadPreview(string file)
+    {
+        var device = Game.Current!.Render;
+        var load = Platform.Current!.Assets.LoadFileAsync(file,
+            f => (Assets.DecodeThumbnail(f, 640, 400, out var err), err),
+            small => IsAlive ? device.CreateTexture(small) : null);
+        StartRoutine(ShowPreview(load));
+    }
+
+    System.Collections.IEnumerator ShowPreview(AsyncResult<Texture2D?> load)
+    {
+        yield return load;
+        if (load.Result is not { } tex || preview == null) yield break;
+        preview.texture = tex;
+        FitPreview();
+    }
+
+    void FitPreview()
+    {
+        if (preview?.texture is not { } t || preview.rectTransform.parentRect is not { } area) return;
+        var box = area.Size - new Vector2(48, 48);
+        float s = MathF.Min(box.X / t.width, box.Y / t.height);
+        preview.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Cancel();
+    }
+
+    /// <summary>Saves a copy once per panel; false (logged) when it cannot be written.</summary>
+    bool EnsureCopy()
+    {
+        if (copyPath != null) return true;
+        if (sheet == null || request == null) return false;
+        try
+        {
+            copyPath = sheet.SaveCopy(request.FilePath);
+            Log.Info("Copy saved : " + copyPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("copy not saved: " + e.Message);
+            return false;
+        }
+    }
+
+    public void SaveCopy()
+    {
+        if (!Pending || !EnsureCopy()) return;
+        Report(ShareResult.Shared, DesktopShareSheet.SaveCopyTarget);
+        // A moment of a big tick, then the card goes.
+        buttons?.SetActive(false);
+        if (done != null)
+        {
+            done.SetActive(true);
+            done.rect.localScale = new Vector3(0.3f, 0.3f, 1);
+            done.rect.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        }
+        SceneObject.Destroy(gameObject, 0.9f);
+    }
+
+    public void ShowInFolder()
+    {
+        if (!Pending || sheet == null || !EnsureCopy()) return;
+        Platform.Current?.Opener.OpenFolder(sheet.Folder);
+        Report(ShareResult.Shared, DesktopShareSheet.FileManagerTarget);
+        SceneObject.Destroy(gameObject);
+    }
+
+    public void Cancel()
+    {
+        if (!Pending) return;
+        Report(ShareResult.NotShared, "");
+        SceneObject.Destroy(gameObject);
+    }
+
+    void Report(ShareResult result, string target)
+    {
+        var cb = callback;
+        callback = null;
+        cb?.Invoke(result, target);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Gone without an answer (the page changed underneath it).
+        Report(ShareResult.Undetermined, "");
+        if (preview?.texture is { } t) { t.Release(); preview.texture = null; }
+    }
+}

@@ -1,0 +1,296 @@
+using DrawAlong.App.Home;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Tests;
+
+/// <summary>A page holding only the gallery, in a headless host; the folder is filled before <see cref="Open"/>.</summary>
+public sealed class GalleryPage : IDisposable
+{
+    public readonly HeadlessHost Host = new(1920, 1080);
+    public MyCreationGallery Gallery = null!;
+
+    public string Folder => Path.Combine(Host.Platform.Paths.persistentDataPath, "MyCreation");
+
+    public string Add(string name, int w = 40, int h = 25, byte red = 200)
+    {
+        Directory.CreateDirectory(Folder);
+        var img = ImageData.Filled(w, h, Color.Blank);
+        for (int x = 0; x < w; x++) img.SetBytes(x, h / 2, red, 40, 90, 255);
+        var path = Path.Combine(Folder, name);
+        File.WriteAllBytes(path, Png.Encode(img));
+        return path;
+    }
+
+    /// <summary>Builds the page, starts the loader and runs until it has read every file.</summary>
+    public GalleryPage Open(bool waitForAll = true)
+    {
+        Host.Game.Scenes.Register(new SceneDefinition(1, "Gallery", _ =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            Gallery = MyCreationGallery.CreateIn(canvas.gameObject);
+        }));
+        var op = Host.Game.Scenes.LoadSceneAsync("Gallery")!;
+        Host.RunUntil(() => op.isDone);
+        Gallery.Refresh();
+        if (waitForAll) Settle();
+        return this;
+    }
+
+    public void Settle()
+    {
+        Host.RunUntil(() => !Gallery.IsLoading);
+        Host.Run(0.5f); // tiles have popped in
+    }
+
+    public List<MyCreationInfo> Tiles => Gallery.Tiles.ToList();
+    public string[] Listing => Directory.GetFiles(Folder).Select(f => Folder + "/" + Path.GetFileName(f)).ToArray();
+    public LayoutRect Button(MyCreationInfo tile, string name) => tile.gameObject.Find(name)!.rect;
+    public T? Find<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in Host.Game.Scenes.ActiveScene.RootObjects) r.GetComponentsInChildren(list);
+        return list.FirstOrDefault();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class GalleryTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoFolderLogsOnceAndAnEmptyFolderSaysNothing(bool folderExists)
+    {
+        using var page = new GalleryPage();
+        if (folderExists) Directory.CreateDirectory(page.Folder);
+        page.Open();
+        Assert.Empty(page.Tiles);
+        Assert.Equal(folderExists ? 0 : 1, page.Host.LogLines.Count(l => l == "Directory Not Found"));
+        Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("error"));
+    }
+
+    [Fact]
+    public void EveryReadablePictureGetsASmallTileInListingOrder()
+    {
+        using var page = new GalleryPage();
+        page.Add("010203040526.png", 1600, 1000);
+        page.Add("a.png");
+        page.Add("b.png");
+        File.WriteAllText(Path.Combine(page.Folder, "notes.txt"), "not a drawing");
+        page.Open();
+
+        var expected = page.Listing.Where(f => f.EndsWith(".png")).ToArray();
+        Assert.Equal(expected, page.Tiles.Select(t => t.fullPath));
+        Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("Drawing skipped"));
+        foreach (var t in page.Tiles)
+        {
+            var tex = (Texture2D)t.image!.texture!;
+            Assert.True(tex.width <= MyCreationGallery.ThumbnailSize && tex.height <= MyCreationGallery.ThumbnailSize);
+            Assert.False(tex.isReadable);
+        }
+        var big = page.Tiles.Single(t => t.fullPath.EndsWith("010203040526.png")).image!.texture!;
+        Assert.Equal((320, 200), (big.width, big.height));
+        // The picture keeps its shape inside the card.
+        var shown = page.Tiles[0].image!.rectTransform.Size;
+        var other = page.Tiles.First(t => t.image!.texture != big).image!.rectTransform.Size;
+        Assert.Equal(1.6f, shown.X / shown.Y, 2);
+        Assert.Equal(1.6f, other.X / other.Y, 2);
+    }
+
+    [Fact]
+    public void CorruptAndOversizedPicturesAreSkippedWithALogLine()
+    {
+        using var page = new GalleryPage();
+        page.Add("good.png");
+        var broken = File.ReadAllBytes(page.Add("broken.png", 60, 60));
+        File.WriteAllBytes(Path.Combine(page.Folder, "broken.png"), broken[..(broken.Length / 2)]);
+        // A header that claims a giant picture, with no pixels behind it.
+        var huge = File.ReadAllBytes(page.Add("huge.png"))[..33];
+        huge[16] = 0x00; huge[17] = 0x01; huge[18] = 0x86; huge[19] = 0xA0; // 100000 wide
+        File.WriteAllBytes(Path.Combine(page.Folder, "huge.png"), huge);
+        page.Open();
+
+        Assert.Equal(new[] { "good.png" }, page.Tiles.Select(t => Path.GetFileName(t.fullPath)));
+        Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: broken.png ("));
+        Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: huge.png (image too large"));
+    }
+
+    [Fact]
+    public void TilesArriveOneByOneWhileThePageStaysUsable()
+    {
+        using var page = new GalleryPage();
+        for (int i = 0; i < 5; i++) page.Add($"d{i}.png");
+        page.Open(waitForAll: false);
+        var counts = new List<int> { page.Gallery.TileCount };
+        bool tapped = false;
+        while (page.Gallery.IsLoading)
+        {
+            if (!tapped && page.Tiles.Count == 1)
+            {
+                // The first drawing can be shared before the others have arrived.
+                page.Host.Press(page.Button(page.Tiles[0], "Share").WorldRect.center);
+                counts.Add(page.Gallery.TileCount);
+                page.Host.Release();
+                tapped = true;
+            }
+            else page.Host.Frame();
+            counts.Add(page.Gallery.TileCount);
+        }
+        Assert.True(tapped);
+        Assert.Single(page.Host.ShareSheet!.Requests);
+        Assert.All(counts.Zip(counts.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Equal(5, counts[^1]);
+        Assert.True(page.Gallery.IsAlive);
+    }
+
+    [Fact]
+    public void RefreshingMidLoadStartsAfreshWithoutDoubles()
+    {
+        using var page = new GalleryPage();
+        for (int i = 0; i < 4; i++) page.Add($"d{i}.png");
+        page.Open(waitForAll: false);
+        page.Host.RunUntil(() => page.Gallery.TileCount == 2);
+        page.Add("d4.png");
+        page.Gallery.Refresh();
+        Assert.Equal(0, page.Gallery.TileCount);
+        page.Settle();
+        Assert.Equal(page.Listing, page.Tiles.Select(t => t.fullPath));
+    }
+
+    [Fact]
+    public void DeleteAsksFirstThenRemovesTheFileAndTheTile()
+    {
+        using var page = new GalleryPage();
+        foreach (var n in new[] { "a.png", "b.png", "c.png" }) page.Add(n);
+        page.Open();
+        var tile = page.Tiles[0];
+        var doomed = tile.fullPath;
+        var place = tile.rectTransform.anchoredPosition;
+
+        page.Host.Tap(page.Button(tile, "Delete"));
+        var ask = page.Find<DeleteConfirm>()!;
+        Assert.True(ask.IsOpen);
+        page.Host.Tap(ask.cancel!.rectTransform);
+        Assert.False(ask.IsOpen);
+        Assert.True(File.Exists(doomed));
+        Assert.Equal(3, page.Gallery.TileCount);
+
+        page.Host.Tap(page.Button(tile, "Delete"));
+        page.Host.Run(0.3f);
+        page.Host.Tap(ask.ok!.rectTransform);
+        Assert.False(File.Exists(doomed));
+        Assert.False(tile.IsAlive);
+        Assert.Equal(2, page.Gallery.TileCount);
+        page.Host.Frame();
+        // The gap closes: the next tile moves into the freed place.
+        Assert.Equal(place, page.Tiles[0].rectTransform.anchoredPosition);
+
+        page.Gallery.Refresh();
+        page.Settle();
+        Assert.Equal(2, page.Gallery.TileCount);
+
+        // A file already gone counts as deleted.
+        var gone = page.Tiles[0];
+        File.Delete(gone.fullPath);
+        gone.Delete();
+        Assert.False(gone.IsAlive);
+    }
+
+    [Fact]
+    public void ShareHandsTheSheetTheFileAndLogsTheOutcome()
+    {
+        using var page = new GalleryPage();
+        var path = page.Add("a.png");
+        page.Open();
+        var sheet = page.Host.ShareSheet!;
+
+        page.Host.Tap(page.Button(page.Tiles[0], "Share"));
+        Assert.Equal(new ShareRequest(path, "My Creation"), sheet.Requests.Single());
+        sheet.Respond(ShareResult.Shared, "org.example.mail");
+        page.Tiles[0].Share();
+        sheet.Respond(ShareResult.NotShared);
+
+        Assert.Contains("Share result: Shared, selected app: org.example.mail", page.Host.LogLines);
+        Assert.Contains("Share result: NotShared, selected app: ", page.Host.LogLines);
+        Assert.True(File.Exists(path));
+        Assert.Single(page.Tiles);
+    }
+}
+
+public class DesktopShareSheetTests
+{
+    static (GalleryPage page, string pictures) Page()
+    {
+        var page = new GalleryPage();
+        var pictures = Path.Combine(page.Host.TempRoot, "My Pictures", "DrawAlong");
+        page.Host.Platform.ShareSheet = new DesktopShareSheet(pictures);
+        page.Add("103015231226.png", 200, 120);
+        page.Open();
+        return (page, pictures);
+    }
+
+    static ShareSheetPanel OpenPanel(GalleryPage page)
+    {
+        page.Host.Tap(page.Button(page.Tiles[0], "Share"));
+        page.Host.Run(0.3f);
+        return page.Find<ShareSheetPanel>()!;
+    }
+
+    [Fact]
+    public void SavingACopyNeverOverwritesAnEarlierCopy()
+    {
+        var (page, pictures) = Page();
+        using var _ = page;
+        var source = page.Tiles[0].fullPath;
+
+        var panel = OpenPanel(page);
+        Assert.NotNull(panel.preview!.texture);
+        page.Host.Tap(panel.copyButton!.rectTransform);
+        var first = Path.Combine(pictures, "103015231226.png");
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(first));
+        Assert.Contains("Share result: Shared, selected app: save-copy", page.Host.LogLines);
+        page.Host.Run(1f);
+        Assert.False(panel.IsAlive);
+
+        File.WriteAllText(first, "the child's earlier copy, changed meanwhile");
+        page.Host.Tap(OpenPanel(page).copyButton!.rectTransform);
+        Assert.Equal("the child's earlier copy, changed meanwhile", File.ReadAllText(first));
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(pictures, "103015231226-2.png")));
+        Assert.True(File.Exists(source));
+    }
+
+    [Fact]
+    public void ShowInFolderOpensThePicturesFolderAndCancelSharesNothing()
+    {
+        var (page, pictures) = Page();
+        using var _ = page;
+        var opener = (RecordingUrlOpener)page.Host.Platform.Opener;
+
+        page.Host.Tap(OpenPanel(page).folderButton!.rectTransform);
+        Assert.True(File.Exists(Path.Combine(pictures, "103015231226.png")));
+        Assert.Equal("file://" + page.Host.TempRoot.Replace(" ", "%20") + "/My%20Pictures/DrawAlong", opener.Opened.Single());
+        Assert.Contains("Share result: Shared, selected app: file-manager", page.Host.LogLines);
+
+        page.Host.Tap(OpenPanel(page).closeButton!.rectTransform);
+        page.Host.Frame();
+        OpenPanel(page);
+        page.Host.Key(Key.Escape);
+        Assert.Equal(2, page.Host.LogLines.Count(l => l == "Share result: NotShared, selected app: "));
+        Assert.Single(Directory.GetFiles(pictures));
+        Assert.Null(page.Find<ShareSheetPanel>().Alive());
+    }
+
+    [Fact]
+    public void APanelLeftByAPageChangeReportsUndetermined()
+    {
+        var (page, _) = Page();
+        using var __ = page;
+        OpenPanel(page);
+        page.Host.Game.Scenes.Register(new SceneDefinition(3, "Elsewhere", _ => { }));
+        var op = page.Host.Game.Scenes.LoadSceneAsync("Elsewhere")!;
+        page.Host.RunUntil(() => op.isDone);
+        Assert.Contains("Share result: Undetermined, selected app: ", page.Host.LogLines);
+        Assert.False(page.Host.Platform.ShareSheet.IsOpen);
+    }
+}
