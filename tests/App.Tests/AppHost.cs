@@ -18,10 +18,18 @@ public sealed class AppHost : IDisposable
         DrawAlongApp.Register(Host.Game);
     }
 
+    /// <summary>The long-lived managers, as the splash leaves them for the pages.</summary>
+    public void AddManagers(string imageName = "Cat6")
+    {
+        Startup.DisablePanel.Create().ImageName = imageName;
+        Audio.SoundManager.CreateInScene();
+    }
+
     /// <summary>The drawing page; <paramref name="beforeStart"/> runs once its objects exist, before they start.</summary>
     public static AppHost DrawingPage(int width = 1920, int height = 1080, Action<AppHost>? beforeStart = null)
     {
         var app = new AppHost(width, height);
+        app.AddManagers();
         var op = app.Host.Game.Scenes.LoadSceneAsync("Game Play")!;
         app.Host.RunUntil(() => op.isDone);
         beforeStart?.Invoke(app);

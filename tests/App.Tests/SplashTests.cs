@@ -1,3 +1,4 @@
+using DrawAlong.App.Scenes;
 using DrawAlong.App.Audio;
 using DrawAlong.App.Startup;
 using DrawAlong.Engine;
@@ -41,7 +42,8 @@ sealed class SplashRun : IDisposable
     public SplashRun(ISplashAds? ads = null, bool withHome = true)
     {
         SplashAds.Find = () => ads;
-        DrawAlongApp.Register(Host.Game);
+        // The splash alone, with a stand-in home so these timings do not depend on the real one.
+        Host.Game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
         if (withHome)
             Host.Game.Scenes.Register(new SceneDefinition(1, "Home Page", _ => { new SceneObject("Home"); homeBuiltAt = Time.time; }));
         var op = Host.Game.Scenes.LoadSceneAsync(0)!;

@@ -53,12 +53,8 @@ public sealed class Drawing : Component
     /// <summary>Sees every stamp position (tests watch the stroke with it).</summary>
     internal Action<Vector3>? onStamp;
 
-    /// <summary>The sound switch shown on this page until the home screen carries it.</summary>
-    public Toggle? soundToggle;
-
     protected override void Start()
     {
-        if (soundToggle != null) SoundManager.instance?.Setup(soundToggle);
         ResizeAreas();
         SetupCamera();
         if (rt == null)

@@ -52,6 +52,7 @@ public sealed class GameManager : Component
         if (Platform.Current?.Prefs.HasKey(WelcomeParentKey) != true) WelcomeParentPanel?.SetActive(true);
         AddImages();
         DisablePanel.Instance?.StopLoading();
+        MyCreationContent?.GetComponent<MyCreationGallery>()?.Refresh();
         float w = Width;
         SetX(MyCreationContent?.rect, w);
         SetX(SettingsContent, w);

@@ -31,11 +31,6 @@ public static class GamePlayScene
 
     public static void Build(Scene scene)
     {
-        // The long-lived managers live in the first scene and survive it.
-        var overlay = DisablePanel.Create();
-        if (DisablePanel.Instance == null && overlay.ImageName == "") overlay.ImageName = Pictures.List().FirstOrDefault() ?? "";
-        SoundManager.CreateInScene();
-
         var camMain = new SceneObject("Main Camera").AddComponent<Camera>();
         var renderCamObj = new SceneObject("Render Camera");
         renderCamObj.transform.position = new Vector3(0, 0, -10);
@@ -113,7 +108,7 @@ public static class GamePlayScene
     }
 
     sealed record ToolButtons(Button draw, Button eraser, Button size, Button colors, Button picker, Button zoom,
-        Button back, Button save, Button undo, Button redo, Button clear, Toggle sound);
+        Button back, Button save, Button undo, Button redo, Button clear);
 
     static ToolButtons BuildTools(SceneObject safe, Drawing drawing, DrawingRecord record)
     {
@@ -137,7 +132,6 @@ public static class GamePlayScene
         var undo = Ui.IconButton("Undo", tools, "UI/IconUndo", Ui.Sky, top, P(x2, 2), Button);
         var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, top, P(x2, 3), Button);
         var clear = Ui.IconButton("Clear", tools, "UI/IconClear", Ui.Berry, top, P(x2, 4), Button);
-        var sound = SoundSwitch.Build(tools, top, P(x2, 5), Button);
 
         draw.onClick.AddListener(drawing.SetDrawMode);
         eraser.onClick.AddListener(drawing.Eraser);
@@ -146,7 +140,6 @@ public static class GamePlayScene
         redo.onClick.AddListener(record.Redo);
         record.undoButton = undo;
         record.redoButton = redo;
-        drawing.soundToggle = sound;
 
         // The active tool wears a ring; the crayon shows the brush colour.
         var look = tools.AddComponent<ToolLook>();
@@ -154,7 +147,7 @@ public static class GamePlayScene
         look.draw = draw;
         look.eraser = eraser;
         look.zoom = zoom;
-        return new ToolButtons(draw, eraser, size, colors, picker, zoom, back, save, undo, redo, clear, sound);
+        return new ToolButtons(draw, eraser, size, colors, picker, zoom, back, save, undo, redo, clear);
     }
 
     static void BuildPanels(SceneObject root, SceneObject safe, Drawing drawing, ToolButtons tools)

@@ -22,10 +22,6 @@ public static class HomePageScene
 
     public static void Build(Scene scene)
     {
-        // Until the splash carries them, the page brings the long-lived managers itself.
-        DisablePanel.Create();
-        SoundManager.CreateInScene();
-
         var root = Canvas.Create("Canvas").gameObject;
         BuildBackground(root);
         var safe = Ui.Stretch("Safe Area", root);
@@ -43,8 +39,10 @@ public static class HomePageScene
         scroll.viewport = view.rect;
         gm.scroll = scroll;
         gm.ImagesContent = TabContainer("Images Content", view);
-        gm.MyCreationContent = TabContainer(MyCreationContentName, view);
+        gm.MyCreationContent = TabContainer(MyCreationContentName, view, grid: false);
         EmptyHint.Build(gm.MyCreationContent);
+        // The gallery lays its own tiles out as they arrive.
+        MyCreationGallery.Attach(gm.MyCreationContent);
         gm.ImageTemplate = PictureTile();
         gm.images = LoadPictures();
 
@@ -66,19 +64,21 @@ public static class HomePageScene
                 Ui.Picture(Ui.Place("Pattern", bg, new Vector2(0, 1), new Vector2(0, 1), new Vector2(col * size, -row * size), new Vector2(size, size)), pattern, preserveAspect: false);
     }
 
-    static SceneObject TabContainer(string name, SceneObject view)
+    static SceneObject TabContainer(string name, SceneObject view, bool grid = true)
     {
         var c = Ui.Node(name, view);
         c.rect.anchorMin = new Vector2(0, 1);
         c.rect.anchorMax = new Vector2(1, 1);
         c.rect.pivot = new Vector2(0.5f, 1);
         c.rect.sizeDelta = new Vector2(0, 0);
-        var grid = c.AddComponent<GridLayout>();
-        grid.cellSize = new Vector2(TileSize, TileSize);
-        grid.spacing = new Vector2(TileGap, TileGap);
-        grid.paddingLeft = grid.paddingRight = 24;
-        grid.paddingTop = 36;
-        grid.paddingBottom = 60;
+        if (!grid) return c;
+        var layout = c.AddComponent<GridLayout>();
+        var g = layout;
+        g.cellSize = new Vector2(TileSize, TileSize);
+        g.spacing = new Vector2(TileGap, TileGap);
+        g.paddingLeft = g.paddingRight = 24;
+        g.paddingTop = 36;
+        g.paddingBottom = 60;
         return c;
     }
 
