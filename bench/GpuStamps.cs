@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using DrawAlong.RaylibBackend;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -15,35 +14,25 @@ namespace DrawAlong.Bench;
 /// </summary>
 public static unsafe class GpuStamps
 {
-    const int GL_ONE = 1, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006, GL_RENDERER = 0x1F01;
+    const int GL_ONE = 1, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
     const int W = StrokeRig.CanvasWidth, H = StrokeRig.CanvasHeight;
     // The loops take turns in slices, so drift of the machine falls on both alike.
     const int Slices = 6;
 
-    [DllImport("libGL.so.1")] static extern void glFinish();
-    [DllImport("libGL.so.1")] static extern byte* glGetString(int name);
-
     public static int Run(string[] args)
     {
         double seconds = Options.Double(args, "--seconds", 3);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(640, 480, "DrawAlong bench");
-        try
-        {
-            using var device = new GpuRenderDevice();
-            if (!device.ShadersValid) { Console.WriteLine("brush shader did not compile"); return 1; }
-            Console.WriteLine($"GL renderer: {Marshal.PtrToStringAnsi((nint)glGetString(GL_RENDERER))}");
-            Console.WriteLine($"canvas {W} x {H}, brush {StrokeRig.Brush}, drag samples 12 px apart, {seconds:0.#} s per loop in {Slices} turns, glFinish every frame");
-            Console.WriteLine();
-            Console.WriteLine("spacing  samples/frame  stamps/frame |  ours stamps/s  frames/s |  plain stamps/s  frames/s | ours/plain | plain, default shader");
-            bool ok = true;
-            foreach (float spacing in new[] { 0.1f, 2.0f })
-                foreach (int perFrame in new[] { 1, 8 })
-                    ok &= Compare(device, spacing, perFrame, seconds);
-            return ok ? 0 : 1;
-        }
-        finally { CloseWindow(); }
+        using var window = GpuWindow.Open();
+        if (window == null) return 1;
+        var device = window.Device;
+        Console.WriteLine($"canvas {W} x {H}, brush {StrokeRig.Brush}, drag samples 12 px apart, {seconds:0.#} s per loop in {Slices} turns, glFinish every frame");
+        Console.WriteLine();
+        Console.WriteLine("spacing  samples/frame  stamps/frame |  ours stamps/s  frames/s |  plain stamps/s  frames/s | ours/plain | plain, default shader");
+        bool ok = true;
+        foreach (float spacing in new[] { 0.1f, 2.0f })
+            foreach (int perFrame in new[] { 1, 8 })
+                ok &= Compare(device, spacing, perFrame, seconds);
+        return ok ? 0 : 1;
     }
 
     static bool Compare(GpuRenderDevice device, float spacing, int perFrame, double seconds)
@@ -113,7 +102,7 @@ public static unsafe class GpuStamps
             long t1 = Stopwatch.GetTimestamp();
             Submit();
             long t2 = Stopwatch.GetTimestamp();
-            glFinish();
+            GpuWindow.Finish();
             long t3 = Stopwatch.GetTimestamp();
             if (!count) return;
             build += t1 - t0; submit += t2 - t1; wait += t3 - t2; ticks += t3 - t0;

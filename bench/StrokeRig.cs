@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrawAlong.App.Painting;
+using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.Bench;
@@ -58,6 +59,39 @@ public sealed class StrokeRig : IDisposable
     public void DropQueue() => Camera.queue.Clear();
 
     public int QueuedQuads => Camera.queue.IndexCount / 6;
+
+    static readonly Color[] Palette = { Ui.Ink, Ui.Sky, Ui.Sun, Ui.Berry, Ui.Leaf, Ui.Grape, Ui.Orange };
+
+    /// <summary>
+    /// One child's stroke, drawn at once: a wandering line of 30 to 150 drag samples 12 px apart in
+    /// a palette colour, brush 10 to 100 px; one in ten erases. Leaves the rig's own lap where it was.
+    /// </summary>
+    public void Scribble(Random rnd)
+    {
+        float w = Drawing.rt!.width * 0.5f, h = Drawing.rt.height * 0.5f;
+        Drawing.SetBrushSize(10 + rnd.Next(91));
+        bool erase = rnd.Next(10) == 0;
+        Drawing.isEraser = erase;
+        if (!erase) Drawing.SetColor(Palette[rnd.Next(Palette.Length)]);
+        var p = new Vector2(rnd.Next(-(int)w + 50, (int)w - 50), rnd.Next(-(int)h + 50, (int)h - 50));
+        float heading = (float)(rnd.NextDouble() * MathF.Tau), turn = 0;
+        Drawing.Positions.Clear();
+        Drawing.BeginLine(p);
+        for (int i = 0, n = 30 + rnd.Next(121); i < n; i++)
+        {
+            turn = Math.Clamp(turn + (float)(rnd.NextDouble() - 0.5) * 0.08f, -0.15f, 0.15f);
+            heading += turn;
+            var q = p + 12f * new Vector2(MathF.Cos(heading), MathF.Sin(heading));
+            if (MathF.Abs(q.X) > w - 10 || MathF.Abs(q.Y) > h - 10) { heading += MathF.PI * 0.5f; continue; }
+            p = q;
+            Drawing.ContinueLine(new Vector2(MathF.Round(p.X), MathF.Round(p.Y)));
+        }
+        Camera.Render();
+        Drawing.Positions.Clear();
+        Drawing.isEraser = false;
+        Drawing.SetBrushSize(Brush);
+        Drawing.SetColor(new Color(0.12f, 0.45f, 0.95f, 1f));
+    }
 
     public void Dispose()
     {

@@ -4,17 +4,64 @@ namespace DrawAlong.Engine.Tests;
 
 public class PlatformTests
 {
-    [Fact]
-    public void PngRoundTripsEveryPixel()
+    public static TheoryData<string> PngImages => new() { "noise", "drawing", "one pixel" };
+
+    [Theory, MemberData(nameof(PngImages))]
+    public void PngRoundTripsEveryPixel(string name)
     {
-        var img = new ImageData(37, 11);
-        var rnd = new Random(5);
-        rnd.NextBytes(img.Pixels);
-        var back = Png.Decode(Png.Encode(img), out var err);
+        var img = name switch
+        {
+            "noise" => new ImageData(37, 11),
+            "one pixel" => new ImageData(1, 1),
+            _ => Drawing(203, 61),
+        };
+        if (name != "drawing") new Random(5).NextBytes(img.Pixels);
+        var png = Png.Encode(img);
+        var back = Png.Decode(png, out var err);
         Assert.Null(err);
         Assert.Equal(img.Pixels, back!.Pixels);
-        Assert.True(Png.TryReadSize(Png.Encode(img), out int w, out int h));
-        Assert.Equal((37, 11), (w, h));
+        Assert.True(Png.TryReadSize(png, out int w, out int h));
+        Assert.Equal((img.Width, img.Height), (w, h));
+        // The decoder does not check CRCs; other readers do, so check each chunk's bit by bit.
+        for (int pos = 8; pos < png.Length;)
+        {
+            int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            uint stored = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + len));
+            Assert.Equal(BitwiseCrc(png.AsSpan(pos + 4, len + 4)), stored);
+            pos += 12 + len;
+        }
+    }
+
+    /// <summary>Strokes as the canvas reads back: soft-edged discs in straight colour on the blank colour.</summary>
+    static ImageData Drawing(int w, int h)
+    {
+        var img = ImageData.Filled(w, h, Color.Blank);
+        var discs = new (float x, float y, float r, byte cr, byte cg, byte cb)[]
+        {
+            (30, 30, 20, 31, 115, 242), (50, 34, 20, 31, 115, 242), (70, 38, 20, 31, 115, 242),
+            (120, 20, 9, 255, 92, 138), (160, 40, 26, 76, 203, 106), (175, 45, 12, 58, 51, 80),
+        };
+        foreach (var (cx, cy, r, cr, cg, cb) in discs)
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float cov = Math.Clamp(r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) + 0.5f, 0, 1);
+                    if (cov <= 0) continue;
+                    var (_, _, _, a) = img.GetBytes(x, y);
+                    img.SetBytes(x, y, cr, cg, cb, Math.Max(a, (byte)(cov * 255)));
+                }
+        return img;
+    }
+
+    static uint BitwiseCrc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xffffffffu;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xffffffffu;
     }
 
     [Theory]

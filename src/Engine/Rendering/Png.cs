@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 
 namespace DrawAlong.Engine;
 
@@ -12,78 +13,96 @@ public static class Png
     /// <summary>The error of a file that is no PNG at all (as opposed to a broken or oversized one).</summary>
     public const string NotAPng = "not a PNG image";
 
+    // Eight tables, so the CRC takes eight bytes a step.
     static readonly uint[] crcTable = MakeCrcTable();
 
     static uint[] MakeCrcTable()
     {
-        var t = new uint[256];
+        var t = new uint[8 * 256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             t[n] = c;
         }
+        for (int n = 0; n < 256; n++)
+            for (int k = 1; k < 8; k++)
+            {
+                uint prev = t[(k - 1) * 256 + n];
+                t[k * 256 + n] = (prev >> 8) ^ t[prev & 0xff];
+            }
         return t;
     }
 
     static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (var b in data) crc = crcTable[(crc ^ b) & 0xff] ^ (crc >> 8);
+        var t = crcTable;
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            uint lo = BinaryPrimitives.ReadUInt32LittleEndian(data[i..]) ^ crc;
+            uint hi = BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            crc = t[7 * 256 + (lo & 0xff)] ^ t[6 * 256 + ((lo >> 8) & 0xff)] ^ t[5 * 256 + ((lo >> 16) & 0xff)] ^ t[4 * 256 + (lo >> 24)]
+                ^ t[3 * 256 + (hi & 0xff)] ^ t[2 * 256 + ((hi >> 8) & 0xff)] ^ t[256 + ((hi >> 16) & 0xff)] ^ t[hi >> 24];
+        }
+        for (; i < data.Length; i++) crc = t[(crc ^ data[i]) & 0xff] ^ (crc >> 8);
         return crc;
     }
 
-    /// <summary>Encodes with the Up filter and fast deflate: flat drawings compress well and quickly.</summary>
-    public static byte[] Encode(ImageData img, CompressionLevel level = CompressionLevel.Fastest)
+    /// <summary>
+    /// Encodes with the Sub filter and run-length deflate, in one pass into one buffer: the empty
+    /// canvas and flat strokes become long runs of zeros, which that deflate packs small and fast,
+    /// and incompressible pixels cost no more than their raw size.
+    /// </summary>
+    public static byte[] Encode(ImageData img)
     {
-        using var ms = new MemoryStream(img.Width * img.Height / 2 + 1024);
-        Encode(img, ms, level);
-        return ms.ToArray();
-    }
-
-    public static void Encode(ImageData img, Stream output, CompressionLevel level = CompressionLevel.Fastest)
-    {
-        output.Write(Signature);
+        int stride = img.Width * 4;
+        long raw = (long)(stride + 1) * img.Height;
+        using var ms = new MemoryStream((int)Math.Min(Array.MaxLength, raw + raw / 256 + 1024));
+        ms.Write(Signature);
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, img.Width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], img.Height);
         ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
-        WriteChunk(output, "IHDR"u8, ihdr);
+        WriteChunk(ms, "IHDR"u8, ihdr);
 
-        int stride = img.Width * 4;
-        using var idat = new MemoryStream();
-        using (var z = new ZLibStream(idat, level, leaveOpen: true))
+        // The pixel data is deflated straight after its chunk header; length and CRC follow.
+        int start = (int)ms.Position;
+        ms.Write(stackalloc byte[4]);
+        ms.Write("IDAT"u8);
+        var options = new ZLibCompressionOptions { CompressionLevel = 1, CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding };
+        using (var z = new ZLibStream(ms, options, leaveOpen: true))
         {
             var row = new byte[stride + 1];
+            row[0] = 1;
             var px = img.Pixels;
             for (int y = 0; y < img.Height; y++)
             {
-                int off = y * stride;
-                if (y == 0)
-                {
-                    row[0] = 0;
-                    Buffer.BlockCopy(px, off, row, 1, stride);
-                }
-                else
-                {
-                    row[0] = 2;
-                    FilterUp(px.AsSpan(off, stride), px.AsSpan(off - stride, stride), row.AsSpan(1));
-                }
+                FilterSub(px.AsSpan(y * stride, stride), row.AsSpan(1));
                 z.Write(row);
             }
         }
-        WriteChunk(output, "IDAT"u8, idat.GetBuffer().AsSpan(0, (int)idat.Length));
-        WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        int end = (int)ms.Position;
+        var buf = ms.GetBuffer();
+        BinaryPrimitives.WriteInt32BigEndian(buf.AsSpan(start), end - start - 8);
+        Span<byte> crc = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(0xffffffffu, buf.AsSpan(start + 4, end - start - 4)) ^ 0xffffffffu);
+        ms.Write(crc);
+        WriteChunk(ms, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        return ms.ToArray();
     }
 
-    static void FilterUp(ReadOnlySpan<byte> cur, ReadOnlySpan<byte> prev, Span<byte> dst)
+    public static void Encode(ImageData img, Stream output) => output.Write(Encode(img));
+
+    /// <summary>Each byte less the same channel of the pixel to its left.</summary>
+    static void FilterSub(ReadOnlySpan<byte> cur, Span<byte> dst)
     {
-        int i = 0;
-        var vc = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, System.Numerics.Vector<byte>>(cur);
-        var vp = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, System.Numerics.Vector<byte>>(prev);
-        var vd = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, System.Numerics.Vector<byte>>(dst);
-        for (int k = 0; k < vc.Length; k++) vd[k] = vc[k] - vp[k];
-        i = vc.Length * System.Numerics.Vector<byte>.Count;
-        for (; i < cur.Length; i++) dst[i] = (byte)(cur[i] - prev[i]);
+        int n = Math.Min(4, cur.Length);
+        cur[..n].CopyTo(dst);
+        int i = 4, step = Vector<byte>.Count;
+        for (; i + step <= cur.Length; i += step)
+            (new Vector<byte>(cur[i..]) - new Vector<byte>(cur[(i - 4)..])).CopyTo(dst[i..]);
+        for (; i < cur.Length; i++) dst[i] = (byte)(cur[i] - cur[i - 4]);
     }
 
     static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
