@@ -27,6 +27,29 @@ public static class GamePlayScene
         });
     }
 
+    /// <summary>Shows the drawing in a dialog, so the child sees what the choice is about.</summary>
+    sealed class CanvasPreview : Component
+    {
+        public Drawing? drawing;
+        public RawImage? image;
+
+        public static void Add(SceneObject dialog, SceneObject body, Drawing drawing)
+        {
+            var raw = Ui.Stretch("Preview", body, 30, 30, 30, 30).AddComponent<RawImage>();
+            raw.raycastTarget = false;
+            raw.preserveAspect = true;
+            raw.backdrop = Ui.Cream;
+            var p = dialog.AddComponent<CanvasPreview>();
+            p.drawing = drawing;
+            p.image = raw;
+        }
+
+        protected override void OnEnable()
+        {
+            if (image != null) image.texture = drawing?.rt;
+        }
+    }
+
     static void Click() => SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
 
     public static void Build(Scene scene)
@@ -186,12 +209,14 @@ public static class GamePlayScene
         saveCancel.onClick.AddListener(() => drawing.ShowSavePanel(false));
         tools.save.onClick.AddListener(() => drawing.ShowSavePanel(true));
 
-        var clearAsk = Dialog.Build(dialogs, "Clear Dialog", "UI/IconClear", Ui.Berry, out _, out var clearOk, out var clearCancel);
+        var clearAsk = Dialog.Build(dialogs, "Clear Dialog", "UI/IconClear", Ui.Berry, out var clearBody, out var clearOk, out var clearCancel);
+        CanvasPreview.Add(clearAsk, clearBody, drawing);
         clearOk.onClick.AddListener(() => { clearAsk.SetActive(false); drawing.ClearAll(); });
         clearCancel.onClick.AddListener(() => { Click(); clearAsk.SetActive(false); });
         tools.clear.onClick.AddListener(() => { Click(); clearAsk.SetActive(true); });
 
-        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out _, out var backOk, out var backCancel);
+        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backOk, out var backCancel);
+        CanvasPreview.Add(backAsk, backBody, drawing);
         backOk.onClick.AddListener(() => { backAsk.SetActive(false); drawing.ShowAskDialog(); });
         backCancel.onClick.AddListener(() => { Click(); backAsk.SetActive(false); });
         tools.back.onClick.AddListener(() => { Click(); backAsk.SetActive(true); });
