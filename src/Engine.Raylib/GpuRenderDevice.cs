@@ -108,15 +108,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
     {
         // Upload premultiplied so that filtering never bleeds the colour of transparent texels.
         var pm = new byte[image.Pixels.Length];
-        var src = image.Pixels;
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            int a = src[i + 3];
-            pm[i] = (byte)((src[i] * a + 127) / 255);
-            pm[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            pm[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            pm[i + 3] = (byte)a;
-        }
+        ImageData.Premultiply(image.Pixels, pm);
         RlTexture tex;
         fixed (byte* p = pm)
         {

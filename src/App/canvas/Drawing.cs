@@ -217,16 +217,18 @@ public sealed class Drawing : Component
         HidePanels();
     }
 
-    public void ShowColorPanel(bool value)
+    public void ShowColorPanel(bool value) => ShowColourChoice(ColorsPanel, value);
+
+    /// <summary>The colour panel and the picker open alike: drawing mode, eraser off, the other panels closed.</summary>
+    void ShowColourChoice(LayoutRect? panel, bool value)
     {
-        if (value && ColorsPanel != null && !ColorsPanel.gameObject.activeSelf) Sfx(SfxClick);
+        if (value && panel != null && !panel.gameObject.activeSelf) Sfx(SfxClick);
         SetColor(SelectedColor);
         DrawingRouting();
         mode = Mode.Draw;
         isEraser = false;
-        ColorsPanel?.gameObject.SetActive(value);
-        StrokePanel?.gameObject.SetActive(false);
-        PickerPanel?.gameObject.SetActive(false);
+        HidePanels();
+        panel?.gameObject.SetActive(value);
     }
 
     public void ShowStrokePanel(bool value)
@@ -353,18 +355,8 @@ public sealed class Drawing : Component
         PickerPanel?.gameObject.SetActive(false);
     }
 
-    /// <summary>Opens the picker like the colour panel: drawing mode, eraser off.</summary>
-    public void ShowPickerPanel(bool value)
-    {
-        if (value && PickerPanel != null && !PickerPanel.gameObject.activeSelf) Sfx(SfxClick);
-        SetColor(SelectedColor);
-        DrawingRouting();
-        mode = Mode.Draw;
-        isEraser = false;
-        ColorsPanel?.gameObject.SetActive(false);
-        StrokePanel?.gameObject.SetActive(false);
-        PickerPanel?.gameObject.SetActive(value);
-    }
+    /// <summary>Opens the picker like the colour panel.</summary>
+    public void ShowPickerPanel(bool value) => ShowColourChoice(PickerPanel, value);
 
     /// <summary>Closes whichever tool panel is open; false when none was.</summary>
     public bool ClosePanels()

@@ -26,19 +26,9 @@ public sealed class SoftwareRenderDevice : IRenderDevice
     public Texture2D CreateTexture(ImageData image, bool keepReadable = false)
     {
         var s = new Surface(image.Width, image.Height);
-        var src = image.Pixels;
+        int stride = image.Width * 4;
         for (int y = 0; y < image.Height; y++)
-        {
-            int srow = (image.Height - 1 - y) * image.Width * 4, drow = y * image.Width * 4;
-            for (int x = 0; x < image.Width * 4; x += 4)
-            {
-                int a = src[srow + x + 3];
-                s.px[drow + x] = (byte)((src[srow + x] * a + 127) / 255);
-                s.px[drow + x + 1] = (byte)((src[srow + x + 1] * a + 127) / 255);
-                s.px[drow + x + 2] = (byte)((src[srow + x + 2] * a + 127) / 255);
-                s.px[drow + x + 3] = (byte)a;
-            }
-        }
+            ImageData.Premultiply(image.Pixels.AsSpan((image.Height - 1 - y) * stride, stride), s.px.AsSpan(y * stride, stride));
         return new Texture2D(image.Width, image.Height) { handle = s, device = this, Readable = keepReadable ? image : null };
     }
 
