@@ -157,3 +157,36 @@ public class ToolTests
         Assert.Equal(1, cadence);
     }
 }
+
+public class QuickSizeTests
+{
+    [Fact]
+    public void TheBrushSizeButtonPopsOutSizesThatPickWithOneTap()
+    {
+        using var app = AppHost.DrawingPage();
+        var tools = app.Host.Game.Scenes.ActiveScene.RootObjects.First(o => o.name == "Canvas").Find("Safe Area")!.Find("Tools")!;
+        var size = tools.Find("Brush Size")!;
+        var medium = tools.Find("Size 30")!;
+        Assert.False(medium.activeSelf);
+        app.Host.Tap(size.rect);
+        app.Host.Run(0.5f);
+        Assert.True(medium.activeSelf);
+        Assert.Equal(1f, medium.rect.localScale.X, 2);
+        app.Host.Tap(medium.rect);
+        Assert.Equal(30f, app.Drawing.BrushSize);
+        app.Host.Run(0.6f);
+        Assert.False(medium.activeSelf);
+        Assert.False(size.GetComponent<Toggle>()!.isOn);
+
+        // the last one opens the slider panel; left alone the menu closes itself after ten seconds
+        app.Host.Tap(size.rect);
+        app.Host.Run(0.5f);
+        app.Host.Tap(tools.Find("More Sizes")!.rect);
+        Assert.True(app.Drawing.StrokePanel!.gameObject.activeSelf);
+        app.Host.Tap(size.rect);
+        app.Host.Run(9.5f);
+        Assert.True(medium.activeSelf);
+        app.Host.Run(1f);
+        Assert.False(medium.activeSelf);
+    }
+}

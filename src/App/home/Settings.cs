@@ -23,6 +23,8 @@ public sealed class Settings : Component
             {
                 var b = SubButtons[i];
                 if (b == null) continue;
+                // A quick reopen must not let the closing shrink finish and hide the button.
+                Tweens.Kill(b);
                 b.localScale = Vector3.Zero;
                 b.gameObject.SetActive(true);
                 b.TweenScale(Vector3.One, 0.3f).SetDelay(0.1f + 0.05f * i).SetEase(Ease.OutBack);

@@ -50,6 +50,72 @@ public static class GamePlayScene
         }
     }
 
+    public static readonly float[] QuickBrushSizes = { 12, 30, 60 };
+
+    /// <summary>
+    /// The brush-size button is a pop-out menu: three sizes to pick with one tap, and the slider
+    /// panel for any size in between. It closes itself after ten seconds.
+    /// </summary>
+    static Toggle QuickSizes(SceneObject tools, Drawing drawing, Vector2 anchor, Vector2 pos)
+    {
+        var o = Ui.Place("Brush Size", tools, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(Button, Button));
+        var bg = o.AddComponent<Image>();
+        bg.circle = true;
+        bg.color = Ui.Sky;
+        bg.shadow = new Vector2(0, -6);
+        Ui.Picture(Ui.Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Button * 0.7f, Button * 0.7f)), Ui.Sprite("UI/IconBrushSize"));
+        var toggle = o.AddComponent<Toggle>();
+        var menu = o.AddComponent<Home.Settings>();
+        var quick = o.AddComponent<QuickSizeMenu>();
+        toggle.onValueChanged.AddListener(on => { if (on) Click(); menu.OnClickSettings(on); });
+        var subs = new List<LayoutRect?>();
+        for (int i = 0; i <= QuickBrushSizes.Length; i++)
+        {
+            var at = new Vector2(pos.X - (Col + 10) * (i + 1), pos.Y);
+            bool panel = i == QuickBrushSizes.Length;
+            var b = panel
+                ? Ui.IconButton("More Sizes", tools, "UI/IconPlus", Ui.Grape, anchor, at, 100)
+                : Ui.IconButton("Size " + QuickBrushSizes[i], tools, "UI/Circle", Ui.Sky, anchor, at, 100);
+            if (!panel)
+            {
+                // The dot inside shows the size, as it will look on the paper.
+                var dot = b.gameObject.Find("Icon")!;
+                float d = 16 + 44 * (QuickBrushSizes[i] - QuickBrushSizes[0]) / (QuickBrushSizes[^1] - QuickBrushSizes[0]);
+                dot.rect.sizeDelta = new Vector2(d, d);
+                float v = QuickBrushSizes[i];
+                b.onClick.AddListener(() => quick.Pick(v));
+            }
+            else b.onClick.AddListener(quick.More);
+            b.gameObject.SetActive(false);
+            subs.Add(b.rectTransform);
+        }
+        menu.SubButtons = subs.ToArray();
+        quick.drawing = drawing;
+        quick.menu = menu;
+        return toggle;
+    }
+
+    /// <summary>What the quick brush-size buttons do.</summary>
+    sealed class QuickSizeMenu : Component
+    {
+        public Drawing? drawing;
+        public Home.Settings? menu;
+        public Action? openPanel;
+
+        public void Pick(float size)
+        {
+            Click();
+            drawing?.SetBrushSize(size);
+            menu?.HideSubSettings();
+        }
+
+        public void More()
+        {
+            menu?.HideSubSettings();
+            openPanel?.Invoke();
+        }
+    }
+
     static void Click() => SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
 
     public static void Build(Scene scene)
@@ -130,7 +196,7 @@ public static class GamePlayScene
         prev.onClick.AddListener(cm.PreviousStepEvent);
     }
 
-    sealed record ToolButtons(Button draw, Button eraser, Button size, Button colors, Button picker, Button zoom,
+    sealed record ToolButtons(Button draw, Button eraser, Toggle size, Button colors, Button picker, Button zoom,
         Button back, Button save, Button undo, Button redo, Button clear);
 
     static ToolButtons BuildTools(SceneObject safe, Drawing drawing, DrawingRecord record)
@@ -145,7 +211,7 @@ public static class GamePlayScene
         // left column: what the brush does
         var draw = Ui.IconButton("Draw", tools, "UI/IconDraw", drawing.SelectedColor, top, P(x1, 0), Button);
         var eraser = Ui.IconButton("Eraser", tools, "UI/IconEraser", Ui.Berry, top, P(x1, 1), Button);
-        var size = Ui.IconButton("Brush Size", tools, "UI/IconBrushSize", Ui.Sky, top, P(x1, 2), Button);
+        var size = QuickSizes(tools, drawing, top, P(x1, 2));
         var colors = Ui.IconButton("Colours", tools, "UI/IconColors", Ui.Sun, top, P(x1, 3), Button);
         var picker = Ui.IconButton("Picker", tools, "UI/IconPicker", Ui.Grape, top, P(x1, 4), Button);
         var zoom = Ui.IconButton("Zoom", tools, "UI/IconZoom", Ui.Leaf, top, P(x1, 5), Button);
@@ -193,7 +259,7 @@ public static class GamePlayScene
         drawing.ColorsPanel = colorsPanel.rect;
         drawing.PickerPanel = pickerPanel.rect;
 
-        tools.size.onClick.AddListener(() => drawing.ShowStrokePanel(!strokePanel.activeSelf));
+        tools.size.GetComponent<QuickSizeMenu>()!.openPanel = () => drawing.ShowStrokePanel(true);
         tools.colors.onClick.AddListener(() => drawing.ShowColorPanel(!colorsPanel.activeSelf));
         tools.picker.onClick.AddListener(() => drawing.ShowPickerPanel(!pickerPanel.activeSelf));
 
