@@ -190,3 +190,28 @@ public class QuickSizeTests
         Assert.False(medium.activeSelf);
     }
 }
+
+public class PageKeyTests
+{
+    [Fact]
+    public void EscClosesWhatIsOpenFirstThenAsksToGoHomeAndCtrlSOpensTheSavePanel()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var dialogs = app.Host.Game.Scenes.ActiveScene.RootObjects.First(o => o.name == "Dialogs");
+        var back = dialogs.Find("Back Dialog")!;
+        d.ShowColorPanel(true);
+        app.Host.Key(Key.Escape);
+        Assert.False(d.ColorsPanel!.gameObject.activeSelf);
+        Assert.False(back.activeSelf);
+        app.Host.Key(Key.S, ctrl: true);
+        Assert.True(d.SavePanel!.gameObject.activeSelf);
+        app.Host.Key(Key.Escape);
+        Assert.False(d.SavePanel.gameObject.activeSelf);
+        app.Host.Key(Key.Escape);
+        Assert.True(back.activeSelf);
+        app.Host.Key(Key.Escape);
+        Assert.False(back.activeSelf);
+        Assert.Equal("Game Play", app.Host.Game.Scenes.ActiveScene.name);
+    }
+}
