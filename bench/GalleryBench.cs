@@ -135,7 +135,7 @@ static class GalleryBench
     static MyCreationGallery BuildPage()
     {
         var canvas = Canvas.Create("Canvas");
-        var area = new SceneObject("Tab", canvas.gameObject, ui: true);
+        var area = new SceneObject("Tab", canvas.sceneObject, ui: true);
         area.rect.Stretch(0, 0, 0, 160);
         return MyCreationGallery.CreateIn(area);
     }

@@ -32,7 +32,7 @@ public sealed class StrokeRig : IDisposable
         var camObj = new SceneObject("Render Camera");
         camObj.transform.position = new Vector3(0, 0, -10);
         Camera = camObj.AddComponent<Camera>();
-        Camera.cullingMask = 1 << Drawing.StampLayer;
+        Camera.layerMask = 1 << Drawing.StampLayer;
         Drawing = new SceneObject("Drawing").AddComponent<Drawing>();
         Drawing.RenderCamera = Camera;
         Drawing.rt = device.CreateRenderTarget(width, height);

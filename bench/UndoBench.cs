@@ -22,7 +22,7 @@ public static class UndoBench
         var device = window.Device;
         using var rig = new StrokeRig(device, 0.1f);
         var canvas = rig.Drawing.rt!;
-        var record = rig.Drawing.gameObject.AddComponent<DrawingRecord>();
+        var record = rig.Drawing.sceneObject.AddComponent<DrawingRecord>();
         rig.Drawing.drawingRecord = record;
         int slots = record.MaxRecordCount;
         long target = (long)W * H * 4;

@@ -19,21 +19,21 @@ public class PaletteTests
         int clicks = 0;
         using var app = AppHost.DrawingPage(beforeStart: a =>
         {
-            editor = ColourPanels.BuildPalettePanel(a.Find<Canvas>()!.gameObject, Colours);
+            editor = ColourPanels.BuildPalettePanel(a.Find<Canvas>()!.sceneObject, Colours);
             editor.playClick = () => clicks++;
         });
         app.Host.Frames(5);
 
         Assert.False(editor.StarNow);
-        var swatches = editor.gameObject.Children.Select(c => c.GetComponent<ColorInfo>()!).ToArray();
+        var swatches = editor.sceneObject.Children.Select(c => c.GetComponent<ColorInfo>()!).ToArray();
         Assert.Equal(Colours, swatches.Select(s => s.color));
         Assert.Equal(Colours, swatches.Select(s => s.ColorFillImage!.color));
         // laid out in rows, in list order
-        Assert.True(swatches[1].rectTransform.WorldRect.x > swatches[0].rectTransform.WorldRect.x);
-        Assert.True(swatches[0].rectTransform.width >= 96);
+        Assert.True(swatches[1].layoutRect.WorldRect.x > swatches[0].layoutRect.WorldRect.x);
+        Assert.True(swatches[0].layoutRect.width >= 96);
 
         var see = swatches[2];
-        app.Host.Tap(see.rectTransform);
+        app.Host.Tap(see.layoutRect);
         Assert.Equal(1, clicks);
         Assert.Equal(Colours[2], app.Drawing.SelectedColor); // alpha passed on unchanged
         Assert.Equal(Colours[2], app.Drawing.DrawingMaterial.GetColor("_Color"));
@@ -44,17 +44,17 @@ public class PaletteTests
     public void WithoutACanvasATapOnlyClicks()
     {
         using var host = new HeadlessHost(1920, 1080);
-        var root = Canvas.Create("Canvas").gameObject;
+        var root = Canvas.Create("Canvas").sceneObject;
         int clicks = 0;
         var editor = ColourPanels.BuildPalettePanel(root, Array.Empty<Color>());
         host.Frame();
-        Assert.Empty(editor.gameObject.Children);
+        Assert.Empty(editor.sceneObject.Children);
 
         var swatch = ColourPanels.SwatchTemplate().Instantiate(root).GetComponent<ColorInfo>()!;
         swatch.playClick = () => clicks++;
         swatch.SetColor(Color.Black);
         host.Frame();
-        host.Tap(swatch.rectTransform);
+        host.Tap(swatch.layoutRect);
         Assert.Equal(1, clicks);
         Assert.DoesNotContain(host.LogLines, l => l.Contains("Exception"));
     }
@@ -74,7 +74,7 @@ public class PaletteTests
     public void TheBrushSizeSliderSetsTheSizeAndThePreviewFollows()
     {
         Slider slider = null!;
-        using var app = AppHost.DrawingPage(beforeStart: a => slider = ColourPanels.BuildBrushSizePanel(a.Find<Canvas>()!.gameObject, a.Drawing));
+        using var app = AppHost.DrawingPage(beforeStart: a => slider = ColourPanels.BuildBrushSizePanel(a.Find<Canvas>()!.sceneObject, a.Drawing));
         Assert.Equal(app.Drawing.BrushSize, slider.value);
         var track = slider.handleRect!.parentRect!.WorldRect;
         app.Host.Drag(new Vector2(track.x + track.width / 2, track.center.Y), new Vector2(track.xMax + 200, track.center.Y));
@@ -84,8 +84,8 @@ public class PaletteTests
 
         app.Drawing.SetColor(Color.FromHex("#2DB84D"));
         app.Host.Frame();
-        var dot = slider.gameObject.parent!.GetComponentInChildren<BrushPreview>()!.dot!;
-        Assert.Equal(new Vector2(55, 55), dot.rectTransform.sizeDelta, new Vec2Near(0.01f));
+        var dot = slider.sceneObject.parent!.GetComponentInChildren<BrushPreview>()!.dot!;
+        Assert.Equal(new Vector2(55, 55), dot.layoutRect.sizeOffset, new Vec2Near(0.01f));
         Assert.Equal(Color.FromHex("#2DB84D"), dot.color);
     }
 }
@@ -123,7 +123,7 @@ public class PickerTests
         {
             App = AppHost.DrawingPage(beforeStart: a =>
             {
-                Picker = ColourPanels.BuildPickerPanel(a.Find<Canvas>()!.gameObject, a.Drawing);
+                Picker = ColourPanels.BuildPickerPanel(a.Find<Canvas>()!.sceneObject, a.Drawing);
                 var img = new ImageData(4, 2);
                 for (int y = 0; y < 2; y++)
                     for (int x = 0; x < 4; x++)
@@ -136,7 +136,7 @@ public class PickerTests
             BrushBefore = App.Drawing.SelectedColor;
         }
 
-        public Rect Chart => Picker.ColoredImage!.rectTransform.WorldRect;
+        public Rect Chart => Picker.ColoredImage!.layoutRect.WorldRect;
         public Vector2 At(float fx, float fy) => new(Chart.x + Chart.width * fx, Chart.y + Chart.height * fy);
         public void Dispose() => App.Dispose();
     }
@@ -161,7 +161,7 @@ public class PickerTests
         {
             Assert.Equal(before, (p.PerfectColor, p.SelectedColor, p.HexIndice!.text, p.colorSlider!.color, p.SelectedColorPreview!.color));
             page.App.Host.Release();
-            Assert.False(p.setIcon!.activeSelf);
+            Assert.False(p.setIcon!.activeOwn);
             Assert.Equal(page.BrushBefore, page.App.Drawing.SelectedColor); // a tap that picked nothing leaves the brush
             return;
         }

@@ -27,7 +27,7 @@ public sealed class GalleryPage : IDisposable
         Host.Game.Scenes.Register(new SceneDefinition(1, "Gallery", _ =>
         {
             var canvas = Canvas.Create("Canvas");
-            Gallery = MyCreationGallery.CreateIn(canvas.gameObject);
+            Gallery = MyCreationGallery.CreateIn(canvas.sceneObject);
         }));
         var op = Host.Game.Scenes.LoadSceneAsync("Gallery")!;
         Host.RunUntil(() => op.isDone);
@@ -44,7 +44,7 @@ public sealed class GalleryPage : IDisposable
 
     public List<MyCreationInfo> Tiles => Gallery.Tiles.ToList();
     public string[] Listing => Directory.GetFiles(Folder).Select(f => Folder + "/" + Path.GetFileName(f)).ToArray();
-    public LayoutRect Button(MyCreationInfo tile, string name) => tile.gameObject.Find(name)!.rect;
+    public LayoutRect Button(MyCreationInfo tile, string name) => tile.sceneObject.Find(name)!.rect;
     public T? Find<T>() where T : class
     {
         var list = new List<T>();
@@ -92,8 +92,8 @@ public class GalleryTests
         var big = page.Tiles.Single(t => t.fullPath.EndsWith("010203040526.png")).image!.texture!;
         Assert.Equal((320, 200), (big.width, big.height));
         // The picture keeps its shape inside the card.
-        var shown = page.Tiles[0].image!.rectTransform.Size;
-        var other = page.Tiles.First(t => t.image!.texture != big).image!.rectTransform.Size;
+        var shown = page.Tiles[0].image!.layoutRect.Size;
+        var other = page.Tiles.First(t => t.image!.texture != big).image!.layoutRect.Size;
         Assert.Equal(1.6f, shown.X / shown.Y, 2);
         Assert.Equal(1.6f, other.X / other.Y, 2);
     }
@@ -166,25 +166,25 @@ public class GalleryTests
         page.Open();
         var tile = page.Tiles[0];
         var doomed = tile.fullPath;
-        var place = tile.rectTransform.anchoredPosition;
+        var place = tile.layoutRect.anchoredPosition;
 
         page.Host.Tap(page.Button(tile, "Delete"));
         var ask = page.Find<DeleteConfirm>()!;
         Assert.True(ask.IsOpen);
-        page.Host.Tap(ask.cancel!.rectTransform);
+        page.Host.Tap(ask.cancel!.layoutRect);
         Assert.False(ask.IsOpen);
         Assert.True(File.Exists(doomed));
         Assert.Equal(3, page.Gallery.TileCount);
 
         page.Host.Tap(page.Button(tile, "Delete"));
         page.Host.Run(0.3f);
-        page.Host.Tap(ask.ok!.rectTransform);
+        page.Host.Tap(ask.ok!.layoutRect);
         Assert.False(File.Exists(doomed));
         Assert.False(tile.IsAlive);
         Assert.Equal(2, page.Gallery.TileCount);
         page.Host.Frame();
         // The gap closes: the next tile moves into the freed place.
-        Assert.Equal(place, page.Tiles[0].rectTransform.anchoredPosition);
+        Assert.Equal(place, page.Tiles[0].layoutRect.anchoredPosition);
 
         page.Gallery.Refresh();
         page.Settle();
@@ -246,7 +246,7 @@ public class DesktopShareSheetTests
 
         var panel = OpenPanel(page);
         Assert.NotNull(panel.preview!.texture);
-        page.Host.Tap(panel.copyButton!.rectTransform);
+        page.Host.Tap(panel.copyButton!.layoutRect);
         var first = Path.Combine(pictures, "103015231226.png");
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(first));
         Assert.Contains("Share result: Shared, selected app: save-copy", page.Host.LogLines);
@@ -254,7 +254,7 @@ public class DesktopShareSheetTests
         Assert.False(panel.IsAlive);
 
         File.WriteAllText(first, "the child's earlier copy, changed meanwhile");
-        page.Host.Tap(OpenPanel(page).copyButton!.rectTransform);
+        page.Host.Tap(OpenPanel(page).copyButton!.layoutRect);
         Assert.Equal("the child's earlier copy, changed meanwhile", File.ReadAllText(first));
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(pictures, "103015231226-2.png")));
         Assert.True(File.Exists(source));
@@ -267,12 +267,12 @@ public class DesktopShareSheetTests
         using var _ = page;
         var opener = (RecordingUrlOpener)page.Host.Platform.Opener;
 
-        page.Host.Tap(OpenPanel(page).folderButton!.rectTransform);
+        page.Host.Tap(OpenPanel(page).folderButton!.layoutRect);
         Assert.True(File.Exists(Path.Combine(pictures, "103015231226.png")));
         Assert.Equal("file://" + page.Host.TempRoot.Replace(" ", "%20") + "/My%20Pictures/DrawAlong", opener.Opened.Single());
         Assert.Contains("Share result: Shared, selected app: file-manager", page.Host.LogLines);
 
-        page.Host.Tap(OpenPanel(page).closeButton!.rectTransform);
+        page.Host.Tap(OpenPanel(page).closeButton!.layoutRect);
         page.Host.Frame();
         OpenPanel(page);
         page.Host.Key(Key.Escape);

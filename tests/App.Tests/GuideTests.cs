@@ -25,7 +25,7 @@ sealed class GuideFixture : IDisposable
         Host.Frame();
         // as after a scene switch: the panel is up until the guide has loaded
         Overlay.LoadingPanel!.SetActive(true);
-        var root = Canvas.Create("Page").gameObject;
+        var root = Canvas.Create("Page").sceneObject;
         Button MakeButton(string name)
         {
             var o = new SceneObject(name, root, ui: true);
@@ -45,7 +45,7 @@ sealed class GuideFixture : IDisposable
         Guide.playClick = () => Clicks++;
     }
 
-    public bool Loaded => !Overlay.LoadingPanel!.activeSelf;
+    public bool Loaded => !Overlay.LoadingPanel!.activeOwn;
     public string Counter => Guide.StepsCountText!.text;
     public (bool prev, bool next) Buttons => (Guide.PreviousButton!.interactable, Guide.NextStepButton!.interactable);
 

@@ -30,13 +30,13 @@ public class HistoryTests
         Assert.Equal((2, 3, 2, 0, "ABC", true, false), State());
         app.StrokeAt(150, 0);
         Assert.Equal((0, 3, 2, 0, "ABCD", true, false), State());
-        app.Host.Tap(r.undoButton!.rectTransform);
+        app.Host.Tap(r.undoButton!.layoutRect);
         Assert.Equal((2, 3, 1, 1, "ABC", true, true), State());
         app.Host.Key(Key.Z, ctrl: true);
         Assert.Equal((1, 3, 0, 2, "AB", false, true), State());
         // a third undo is not available: neither the key nor the button does anything
         app.Host.Key(Key.Z, ctrl: true);
-        app.Host.Tap(r.undoButton!.rectTransform);
+        app.Host.Tap(r.undoButton!.layoutRect);
         Assert.Equal((1, 3, 0, 2, "AB", false, true), State());
         app.Host.Key(Key.Y, ctrl: true);
         Assert.Equal((2, 3, 1, 1, "ABC", true, true), State());

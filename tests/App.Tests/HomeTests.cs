@@ -73,7 +73,7 @@ public class HomeScreenTests
             probe.snapshot = () =>
             {
                 var gm = GameManager.Instance!;
-                return $"muted={gm.SoundToggle!.isOn} welcome={gm.WelcomeParentPanel!.activeSelf} tiles={gm.ImagesContent!.Children.Count} creationX={gm.MyCreationContent!.rect.anchoredPosition.X}";
+                return $"muted={gm.SoundToggle!.isOn} welcome={gm.WelcomeParentPanel!.activeOwn} tiles={gm.ImagesContent!.Children.Count} creationX={gm.MyCreationContent!.rect.anchoredPosition.X}";
             };
         });
         var gm = run.Gm;
@@ -95,18 +95,18 @@ public class HomeScreenTests
         try
         {
             using (var first = new HomeRun(root))
-                Assert.True(first.Gm.WelcomeParentPanel!.activeSelf);
+                Assert.True(first.Gm.WelcomeParentPanel!.activeOwn);
             using (var second = new HomeRun(root))
             {
                 var panel = second.Gm.WelcomeParentPanel!;
-                Assert.True(panel.activeSelf);
+                Assert.True(panel.activeOwn);
                 second.Host.Run(0.3f);
                 second.Host.Tap(panel.Find("Card")!.Find("Confirm")!.rect);
-                Assert.False(panel.activeSelf);
+                Assert.False(panel.activeOwn);
                 Assert.Equal(1, second.Host.Platform.Prefs.GetInt(GameManager.WelcomeParentKey));
             }
             using (var third = new HomeRun(root))
-                Assert.False(third.Gm.WelcomeParentPanel!.activeSelf);
+                Assert.False(third.Gm.WelcomeParentPanel!.activeOwn);
         }
         finally { Directory.Delete(root, true); }
     }
@@ -156,7 +156,7 @@ public class HomeScreenTests
         using var run = new HomeRun();
         var gm = run.Gm;
         gm.ValiderPrivacyPolicy();
-        var items = gm.SettingsContent!.gameObject.Children[0].Children;
+        var items = gm.SettingsContent!.sceneObject.Children[0].Children;
         Assert.Equal(4, items.Count);
         run.Host.Tap(run.Named("Header").Find("Settings")!.rect);
         Assert.All(items, i => Assert.Equal(Vector3.Zero, i.transform.localScale));
@@ -188,7 +188,7 @@ public class HomeScreenTests
         // The items are live: the privacy item opens the page; closing slides the panel back out.
         run.Host.Tap(items[1].Find("Control")!.Find("Privacy")!.rect);
         Assert.Single(run.Opened);
-        run.Host.Tap(gm.SettingsContent.gameObject.Find("Close")!.rect);
+        run.Host.Tap(gm.SettingsContent.sceneObject.Find("Close")!.rect);
         run.Host.Run(0.35f);
         Assert.Equal(run.W, run.X(gm.SettingsContent), 3);
         gm.ShowSettings(true);
@@ -216,7 +216,7 @@ public class HomeScreenTests
         if (rootHeight is { } rh)
         {
             var root = new SceneObject("Tall Root", null, ui: true);
-            root.rect.sizeDelta = new Vector2(rh * w / h, rh);
+            root.rect.sizeOffset = new Vector2(rh * w / h, rh);
             gm.canvas = root.rect;
         }
         Screen.safeArea = new Rect(0, h * 0.05f, w, h * 0.9f);
@@ -252,11 +252,11 @@ public class HomeScreenTests
         run.Host.Release();
         Assert.Equal(Vector3.One, tile.transform.localScale);
         Assert.Equal(name, overlay.ImageName);
-        Assert.True(overlay.LoadingPanel!.activeSelf);
+        Assert.True(overlay.LoadingPanel!.activeOwn);
         Assert.EndsWith(nameof(SoundManager.Sound.OpenCategory), run.Host.Audio.PlayedNames.Last());
         Assert.True(run.Host.RunUntil(() => run.Host.Game.Scenes.ActiveScene.name == GamePlayScene.Name, 120));
         Assert.Null(GameManager.Instance);
-        Assert.True(run.Host.RunUntil(() => !overlay.LoadingPanel.activeSelf, 600));
+        Assert.True(run.Host.RunUntil(() => !overlay.LoadingPanel.activeOwn, 600));
         int steps = int.Parse(new string(name.Where(char.IsDigit).ToArray()));
         Assert.Equal(steps, run.App.Find<CanvasManager>()!.StepCount);
     }
@@ -319,7 +319,7 @@ sealed class MenuRun : IDisposable
 
     public MenuRun()
     {
-        var root = Canvas.Create("Canvas").gameObject;
+        var root = Canvas.Create("Canvas").sceneObject;
         var o = Ui.Place("Menu", root, new Vector2(0.5f, 0.5f), Vector2.One * 0.5f, Vector2.Zero, new Vector2(120, 120));
         o.AddComponent<Image>();
         Toggle = o.AddComponent<Toggle>();
@@ -366,13 +366,13 @@ public class SettingsMenuTests
     {
         using var run = new MenuRun();
         run.Toggle.isOn = true;
-        Assert.All(run.Buttons, b => Assert.True(b.gameObject.activeSelf));
+        Assert.All(run.Buttons, b => Assert.True(b.sceneObject.activeOwn));
         AssertTimes(new[] { 0.10f, 0.15f, 0.20f, 0.25f }, run.RunAndTimeFirstMove(0.7f));
         Assert.All(run.Buttons, b => Assert.Equal(Vector3.One, b.localScale));
 
         run.Toggle.isOn = false;
         AssertTimes(new[] { 0.25f, 0.20f, 0.15f, 0.10f }, run.RunAndTimeFirstMove(0.7f));
-        Assert.All(run.Buttons, b => Assert.False(b.gameObject.activeSelf));
+        Assert.All(run.Buttons, b => Assert.False(b.sceneObject.activeOwn));
     }
 
     [Fact]
@@ -387,11 +387,11 @@ public class SettingsMenuTests
         // The first opening's call was cancelled: nothing happens at its 10 s mark.
         run.Host.Run(9.5f);
         Assert.True(run.Toggle.isOn);
-        Assert.All(run.Buttons, b => Assert.True(b.gameObject.activeSelf));
+        Assert.All(run.Buttons, b => Assert.True(b.sceneObject.activeOwn));
         run.Host.Run(0.6f);
         Assert.False(run.Toggle.isOn);
         run.Host.Run(0.6f);
-        Assert.All(run.Buttons, b => Assert.False(b.gameObject.activeSelf));
+        Assert.All(run.Buttons, b => Assert.False(b.sceneObject.activeOwn));
     }
 
     [Fact]
@@ -407,6 +407,6 @@ public class SettingsMenuTests
         Assert.InRange(stoppedAt, 1, 999);
         run.Host.Run(1f);
         Assert.Equal(stoppedAt, run.Other.anchoredPosition.X);
-        Assert.All(run.Buttons, b => Assert.False(b.gameObject.activeSelf));
+        Assert.All(run.Buttons, b => Assert.False(b.sceneObject.activeOwn));
     }
 }

@@ -24,20 +24,20 @@ public class OverlayTests
     {
         using var host = Host(out var built);
         var overlay = DisablePanel.Instance!;
-        Assert.False(overlay.LoadingPanel!.activeSelf);
+        Assert.False(overlay.LoadingPanel!.activeOwn);
         int cadence = 0;
         overlay.panelCadence = () => { cadence++; Assert.DoesNotContain("Home Page", built); };
         overlay.LoadScene("Home Page", true);
-        Assert.True(overlay.LoadingPanel.activeSelf);
+        Assert.True(overlay.LoadingPanel.activeOwn);
         host.Run(0.85f);
         Assert.Equal(0, cadence);
         Assert.NotEqual("Home Page", host.Game.Scenes.ActiveScene.name);
         host.RunUntil(() => host.Game.Scenes.ActiveScene.name == "Home Page", 30);
         Assert.Equal(1, cadence);
         host.Frames(10);
-        Assert.True(overlay.LoadingPanel.activeSelf);
+        Assert.True(overlay.LoadingPanel.activeOwn);
         overlay.StopLoading();
-        Assert.False(overlay.LoadingPanel.activeSelf);
+        Assert.False(overlay.LoadingPanel.activeOwn);
 
         overlay.LoadScene("Start", false);
         host.RunUntil(() => host.Game.Scenes.ActiveScene.name == "Start", 120);
@@ -66,7 +66,7 @@ public class OverlayTests
         var overlay = DisablePanel.Instance!;
         overlay.LoadScene("Nowhere", false);
         host.Run(1f);
-        Assert.False(overlay.LoadingPanel!.activeSelf);
+        Assert.False(overlay.LoadingPanel!.activeOwn);
         Assert.Contains(host.LogLines, l => l.Contains("\"Nowhere\" not found"));
     }
 }

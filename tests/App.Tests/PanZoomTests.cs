@@ -30,8 +30,8 @@ public class PanZoomTests
     {
         var d = app.Drawing;
         d.mode = Drawing.Mode.Zoom;
-        d.DrawingRawImage!.raycastTarget = false;
-        d.panZoom!.GetComponent<Image>()!.raycastTarget = true;
+        d.DrawingRawImage!.receivesPointer = false;
+        d.panZoom!.GetComponent<Image>()!.receivesPointer = true;
     }
 
     static Vector3 Map(AppHost app, Vector2 screen)
@@ -134,12 +134,12 @@ public class PanZoomTests
         ZoomRouting(app);
         app.Host.Wheel(Mid, 10);
         app.Host.Drag(Mid, Mid + new Vector2(60, 40), Mid + new Vector2(120, 80));
-        Assert.NotEqual(pz.scroll!.viewport!.WorldRect, pz.rectTransform.WorldRect);
+        Assert.NotEqual(pz.scroll!.viewport!.WorldRect, pz.layoutRect.WorldRect);
 
         pz.enabled = false;
         Assert.Equal(Vector3.One, pz.transform.localScale);
         Assert.Equal(Vector2.Zero, pz.scroll.normalizedPosition);
-        var (view, content) = (pz.scroll.viewport.WorldRect, pz.rectTransform.WorldRect);
+        var (view, content) = (pz.scroll.viewport.WorldRect, pz.layoutRect.WorldRect);
         Assert.Equal(view.x, content.x, 3);
         Assert.Equal(view.y, content.y, 3);
         Assert.Equal(view.width, content.width, 3);

@@ -64,7 +64,7 @@ public class SaveTests
         var panel = new SceneObject("Save Panel", null, ui: true);
         app.Drawing.SavePanel = panel.rect;
         app.Drawing.SaveImage();
-        Assert.True(panel.activeSelf);
+        Assert.True(panel.activeOwn);
         Assert.Contains(app.Host.LogLines, l => l.StartsWith("File not saved: "));
     }
 }

@@ -17,7 +17,7 @@ public class SliderEffectTests
     public void StepButtonsMoveTheValueWithinItsRangeAndAlwaysClick(float min, float max, float start, float step, float expected)
     {
         using var host = new HeadlessHost();
-        var root = Canvas.Create("Canvas").gameObject;
+        var root = Canvas.Create("Canvas").sceneObject;
         SoundManager.CreateInScene();
         var o = new SceneObject("Slider", root, ui: true);
         o.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 112));
@@ -40,26 +40,26 @@ public class SliderEffectTests
     public void TheBrushSliderShowsItsValueWhileDraggedAndItsButtonsStepTheBrush()
     {
         Slider slider = null!;
-        using var app = AppHost.DrawingPage(beforeStart: a => slider = ColourPanels.BuildBrushSizePanel(a.Find<Canvas>()!.gameObject, a.Drawing));
+        using var app = AppHost.DrawingPage(beforeStart: a => slider = ColourPanels.BuildBrushSizePanel(a.Find<Canvas>()!.sceneObject, a.Drawing));
         var effect = slider.GetComponent<SliderEffect>()!;
-        var bubble = effect.ValueIndice!.gameObject.parent!;
+        var bubble = effect.ValueIndice!.sceneObject.parent!;
         var handle = slider.handleRect!;
-        Assert.False(bubble.activeSelf);
+        Assert.False(bubble.activeOwn);
 
         var track = handle.parentRect!.WorldRect;
         app.Host.Press(handle.WorldRect.center);
         app.Host.MoveTo(new Vector2(track.x + track.width / 2, track.center.Y));
-        Assert.True(bubble.activeSelf);
+        Assert.True(bubble.activeOwn);
         Assert.Equal(new Vector3(1.3f, 1.3f, 1), handle.localScale);
         Assert.Equal(slider.value.ToString(), effect.ValueIndice.text);
         Assert.Equal(slider.value, MathF.Round(slider.value)); // a whole size, shown without decimals
         app.Host.MoveTo(new Vector2(track.xMax + 300, track.center.Y));
         Assert.Equal("100", effect.ValueIndice.text);
         app.Host.Release();
-        Assert.False(bubble.activeSelf);
+        Assert.False(bubble.activeOwn);
         Assert.Equal(Vector3.One, handle.localScale);
 
-        var card = slider.gameObject.parent!;
+        var card = slider.sceneObject.parent!;
         app.Host.Tap(card.Find("Smaller")!.rect);
         app.Host.Tap(card.Find("Smaller")!.rect);
         Assert.Equal(80, app.Drawing.BrushSize);

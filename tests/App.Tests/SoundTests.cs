@@ -18,7 +18,7 @@ sealed class SoundRun : IDisposable
         Host.Game.Scenes.Register(new SceneDefinition(10, "Switch Page", _ =>
         {
             var canvas = Canvas.Create("Canvas");
-            var o = new SceneObject("Sound Switch", canvas.gameObject, ui: true);
+            var o = new SceneObject("Sound Switch", canvas.sceneObject, ui: true);
             o.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
             o.AddComponent<Image>();
             Toggle = o.AddComponent<Toggle>();
@@ -40,7 +40,7 @@ sealed class SoundRun : IDisposable
         Host.Frame();
     }
 
-    public void TapSwitch() => Host.Tap(Toggle!.rectTransform);
+    public void TapSwitch() => Host.Tap(Toggle!.layoutRect);
 
     public void Dispose() => Host.Dispose();
 }
@@ -200,7 +200,7 @@ public class SoundManagerTests
             r.GetComponentsInChildren(live);
         Assert.Equal(new[] { first }, live);
 
-        SceneObject.Destroy(first.gameObject);
+        SceneObject.Destroy(first.sceneObject);
         Assert.Null(SoundManager.instance);
     }
 

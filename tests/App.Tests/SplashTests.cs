@@ -85,9 +85,9 @@ public class SplashTests
     public void WithoutAdsTheBarJumpsFullOnceHomeHasLoadedAndHomeTakesOverHalfASecondLater()
     {
         using var run = new SplashRun();
-        Assert.False(run.Splash.ProgressBar!.activeSelf); // hidden when created...
+        Assert.False(run.Splash.ProgressBar!.activeOwn); // hidden when created...
         run.Host.Frame();
-        Assert.True(run.Splash.ProgressBar.activeSelf);   // ...shown as the load begins
+        Assert.True(run.Splash.ProgressBar.activeOwn);   // ...shown as the load begins
         var (fullAt, before, activeAt) = run.RunToHome();
 
         Assert.True(run.HomeActive);
@@ -121,12 +121,12 @@ public class SplashTests
         run.Host.Frames(5);
         // The ad manager starts the ads service first; nothing loads before it calls back.
         Assert.Equal(1, ads.loadAdCalls);
-        Assert.False(run.Splash.ProgressBar!.activeSelf);
+        Assert.False(run.Splash.ProgressBar!.activeOwn);
         Assert.Equal(-1, run.homeBuiltAt);
 
         run.Splash.LoadAll();
         float t0 = Time.time;
-        Assert.True(run.Splash.ProgressBar.activeSelf);
+        Assert.True(run.Splash.ProgressBar.activeOwn);
         int arrivals = 0;
         var (fullAt, _, homeAt) = run.RunToHome(eachFrame: () =>
         {

@@ -15,7 +15,7 @@ sealed class MappingFixture : IDisposable
     public MappingFixture(int screenW, int screenH, Vector2 areaSize, float parentScale = 1f)
     {
         Host = new HeadlessHost(screenW, screenH);
-        var root = Canvas.Create("Canvas").gameObject;
+        var root = Canvas.Create("Canvas").sceneObject;
         var zoom = new SceneObject("Zoom", root, ui: true);
         zoom.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), areaSize);
         zoom.rect.localScale = new Vector3(parentScale, parentScale, 1);
@@ -25,7 +25,7 @@ sealed class MappingFixture : IDisposable
         area.AddComponent<RawImage>();
         var events = area.AddComponent<PointerEvents>();
         var cam = new SceneObject("Render Camera").AddComponent<Camera>();
-        cam.cullingMask = 1 << Drawing.StampLayer;
+        cam.layerMask = 1 << Drawing.StampLayer;
         Drawing = new SceneObject("Drawing").AddComponent<Drawing>();
         Drawing.DrawingArea = Area;
         Drawing.RenderCamera = cam;
@@ -53,7 +53,7 @@ public class StrokeTests
     {
         using var f = new MappingFixture(1920, 1080, new Vector2(401.7f, 300.2f));
         Assert.Equal((401, 300), (f.Drawing.rt!.width, f.Drawing.rt.height));
-        Assert.Equal(150, f.Drawing.RenderCamera.orthographicSize);
+        Assert.Equal(150, f.Drawing.RenderCamera.halfHeight);
         var img = f.Host.Device.ReadBack(f.Drawing.rt);
         Assert.All(Enumerable.Range(0, img.Width * img.Height), i => Assert.Equal(0, img.Pixels[i * 4 + 3]));
     }

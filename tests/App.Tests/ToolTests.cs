@@ -44,10 +44,10 @@ public class ToolTests
             case "ShowStrokePanel": d.ShowStrokePanel(true); break;
         }
         Assert.Equal(sounds, Heard(app));
-        Assert.Equal(canvasRouting, d.DrawingRawImage!.raycastTarget);
-        Assert.Equal(!canvasRouting, d.zoomSurface!.raycastTarget);
+        Assert.Equal(canvasRouting, d.DrawingRawImage!.receivesPointer);
+        Assert.Equal(!canvasRouting, d.zoomSurface!.receivesPointer);
         Assert.Equal((mode, eraser), (d.mode, d.isEraser));
-        Assert.Equal((colours, stroke), (d.ColorsPanel!.gameObject.activeSelf, d.StrokePanel!.gameObject.activeSelf));
+        Assert.Equal((colours, stroke), (d.ColorsPanel!.sceneObject.activeOwn, d.StrokePanel!.sceneObject.activeOwn));
         Assert.Equal(eraser ? Color.Blank : Red, d.DrawingMaterial.GetColor("_Color"));
         Assert.Equal(Red, d.SelectedColor);
     }
@@ -68,7 +68,7 @@ public class ToolTests
         d.ShowColorPanel(true);
         Assert.Empty(Heard(app));
         d.ShowColorPanel(false);
-        Assert.False(d.ColorsPanel!.gameObject.activeSelf);
+        Assert.False(d.ColorsPanel!.sceneObject.activeOwn);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class ToolTests
         Assert.Equal((-1, 0, -1, 0), (r.CurrentRecord, r.RecordCount, r.UndoCount, r.RedoCount));
         Assert.False(r.undoButton.interactable);
         Assert.False(r.redoButton!.interactable);
-        Assert.False(d.ColorsPanel!.gameObject.activeSelf);
+        Assert.False(d.ColorsPanel!.sceneObject.activeOwn);
         app.StrokeAt(0, 0);
         Assert.Equal(0, r.CurrentRecord);
     }
@@ -151,7 +151,7 @@ public class ToolTests
         DisablePanel.Instance!.panelCadence = () => cadence++;
         d.Back();
         Assert.Equal(new[] { "Close" }, Heard(app));
-        Assert.True(DisablePanel.Instance.LoadingPanel!.activeSelf);
+        Assert.True(DisablePanel.Instance.LoadingPanel!.activeOwn);
         app.Host.Run(1f);
         Assert.Equal("Home Page", DisablePanel.Instance.SceneName);
         Assert.Equal(1, cadence);
@@ -167,27 +167,27 @@ public class QuickSizeTests
         var tools = app.Host.Game.Scenes.ActiveScene.RootObjects.First(o => o.name == "Canvas").Find("Safe Area")!.Find("Tools")!;
         var size = tools.Find("Brush Size")!;
         var medium = tools.Find("Size 30")!;
-        Assert.False(medium.activeSelf);
+        Assert.False(medium.activeOwn);
         app.Host.Tap(size.rect);
         app.Host.Run(0.5f);
-        Assert.True(medium.activeSelf);
+        Assert.True(medium.activeOwn);
         Assert.Equal(1f, medium.rect.localScale.X, 2);
         app.Host.Tap(medium.rect);
         Assert.Equal(30f, app.Drawing.BrushSize);
         app.Host.Run(0.6f);
-        Assert.False(medium.activeSelf);
+        Assert.False(medium.activeOwn);
         Assert.False(size.GetComponent<Toggle>()!.isOn);
 
         // the last one opens the slider panel; left alone the menu closes itself after ten seconds
         app.Host.Tap(size.rect);
         app.Host.Run(0.5f);
         app.Host.Tap(tools.Find("More Sizes")!.rect);
-        Assert.True(app.Drawing.StrokePanel!.gameObject.activeSelf);
+        Assert.True(app.Drawing.StrokePanel!.sceneObject.activeOwn);
         app.Host.Tap(size.rect);
         app.Host.Run(9.5f);
-        Assert.True(medium.activeSelf);
+        Assert.True(medium.activeOwn);
         app.Host.Run(1f);
-        Assert.False(medium.activeSelf);
+        Assert.False(medium.activeOwn);
     }
 }
 
@@ -202,16 +202,16 @@ public class PageKeyTests
         var back = dialogs.Find("Back Dialog")!;
         d.ShowColorPanel(true);
         app.Host.Key(Key.Escape);
-        Assert.False(d.ColorsPanel!.gameObject.activeSelf);
-        Assert.False(back.activeSelf);
+        Assert.False(d.ColorsPanel!.sceneObject.activeOwn);
+        Assert.False(back.activeOwn);
         app.Host.Key(Key.S, ctrl: true);
-        Assert.True(d.SavePanel!.gameObject.activeSelf);
+        Assert.True(d.SavePanel!.sceneObject.activeOwn);
         app.Host.Key(Key.Escape);
-        Assert.False(d.SavePanel.gameObject.activeSelf);
+        Assert.False(d.SavePanel.sceneObject.activeOwn);
         app.Host.Key(Key.Escape);
-        Assert.True(back.activeSelf);
+        Assert.True(back.activeOwn);
         app.Host.Key(Key.Escape);
-        Assert.False(back.activeSelf);
+        Assert.False(back.activeOwn);
         Assert.Equal("Game Play", app.Host.Game.Scenes.ActiveScene.name);
     }
 }

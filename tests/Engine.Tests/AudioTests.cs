@@ -150,8 +150,8 @@ public class AudioPlayerTests
     public static TheoryData<string, Action<AudioPlayer>> Silencers => new()
     {
         { "disabled", p => p.enabled = false },
-        { "object deactivated", p => p.gameObject.SetActive(false) },
-        { "object destroyed", p => SceneObject.Destroy(p.gameObject) },
+        { "object deactivated", p => p.sceneObject.SetActive(false) },
+        { "object destroyed", p => SceneObject.Destroy(p.sceneObject) },
     };
 
     [Theory, MemberData(nameof(Silencers))]
@@ -189,7 +189,7 @@ public class ToggleTests
     {
         using var host = new HeadlessHost();
         var canvas = Canvas.Create("Canvas");
-        var o = new SceneObject("Switch", canvas.gameObject, ui: true);
+        var o = new SceneObject("Switch", canvas.sceneObject, ui: true);
         o.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
         o.AddComponent<Image>();
         var check = new SceneObject("Check", o, ui: true).AddComponent<Image>();

@@ -15,11 +15,11 @@ public class GridLayoutTests
     public void FillsRowsInChildOrderCentredAndGrowsToHoldThem(float width, int columns, int expectedColumns)
     {
         using var host = new HeadlessHost();
-        var root = Canvas.Create("root").gameObject;
+        var root = Canvas.Create("root").sceneObject;
         var content = new SceneObject("content", root, ui: true);
         content.rect.anchorMin = content.rect.anchorMax = new Vector2(0.5f, 1);
         content.rect.pivot = new Vector2(0.5f, 1);
-        content.rect.sizeDelta = new Vector2(width, 0);
+        content.rect.sizeOffset = new Vector2(width, 0);
         var grid = content.AddComponent<GridLayout>();
         grid.cellSize = new Vector2(300, 200);
         grid.spacing = new Vector2(40, 20);

@@ -140,7 +140,7 @@ public class RoutineTests
         using var host = new HeadlessHost();
         var r = new SceneObject("r").AddComponent<Runner>();
         var routine = r.StartRoutine(r.Steps(new AsyncResult<int>()));
-        r.gameObject.SetActive(false);
+        r.sceneObject.SetActive(false);
         host.Frames(3);
         Assert.False(routine.IsRunning);
         Assert.Single(r.log);
@@ -164,7 +164,7 @@ public class SceneTests
         using var host = new HeadlessHost();
         Register(host);
         var keep = new SceneObject("keeper");
-        keep.DontDestroyOnLoad();
+        keep.KeepAcrossScenes();
         var op = host.Game.Scenes.LoadSceneAsync(1)!;
         op.allowSceneActivation = false;
         host.Frames(10);

@@ -16,7 +16,7 @@ sealed class ScrollFixture : IDisposable
     public ScrollFixture(float contentW = 800, float contentH = 600)
     {
         var canvas = Canvas.Create("Canvas");
-        var view = new SceneObject("View", canvas.gameObject, ui: true);
+        var view = new SceneObject("View", canvas.sceneObject, ui: true);
         view.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
         view.AddComponent<RectMask>();
         Scroll = view.AddComponent<ScrollView>();

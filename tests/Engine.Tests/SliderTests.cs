@@ -15,7 +15,7 @@ public class SliderTests
 
         public Fixture(Slider.Direction direction, float min = 0, float max = 1, bool whole = false)
         {
-            var root = Canvas.Create("root").gameObject;
+            var root = Canvas.Create("root").sceneObject;
             var o = new SceneObject("slider", root, ui: true);
             bool across = direction == Slider.Direction.LeftToRight;
             o.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, across ? new Vector2(1000, 100) : new Vector2(100, 1000));
@@ -23,7 +23,7 @@ public class SliderTests
             var fill = new SceneObject("fill", o, ui: true);
             fill.rect.Stretch();
             Fill = fill.AddComponent<Image>();
-            Fill.raycastTarget = false;
+            Fill.receivesPointer = false;
             var handle = new SceneObject("handle", o, ui: true);
             handle.rect.Place(across ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
             handle.AddComponent<Image>();

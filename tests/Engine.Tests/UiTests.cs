@@ -21,7 +21,7 @@ public class UiTests
     public void LayoutCornersFollowAnchorsOffsetsPivotAndScale()
     {
         using var host = new HeadlessHost(960, 540);
-        var root = Canvas.Create("root").gameObject;
+        var root = Canvas.Create("root").sceneObject;
         host.Frame();
         Assert.Equal(new Vector2(1920, 1080), root.rect.Size);
         var panel = new SceneObject("panel", root, ui: true);
@@ -43,14 +43,14 @@ public class UiTests
         Assert.Equal(100, cc[2].X - cc[0].X, 3);
         Assert.Equal(new Vector2(10, 10), child.rect.offsetMin);
         child.rect.offsetMin = new Vector2(0, 0);
-        Assert.Equal(new Vector2(110, 50), child.rect.sizeDelta);
+        Assert.Equal(new Vector2(110, 50), child.rect.sizeOffset);
     }
 
     [Fact]
     public void PointerEventsGoToTheTopmostReceiver()
     {
         using var host = new HeadlessHost(1920, 1080);
-        var root = Canvas.Create("root").gameObject;
+        var root = Canvas.Create("root").sceneObject;
         var under = new SceneObject("under", root, ui: true);
         under.rect.Stretch();
         under.AddComponent<Image>();
@@ -73,7 +73,7 @@ public class UiTests
         host.Wheel(new Vector2(960, 540), 2);
         Assert.Equal("scroll 2", top.got[^1]);
 
-        overImage.raycastTarget = false;
+        overImage.receivesPointer = false;
         host.Tap(new Vector2(960, 540));
         Assert.Equal(new[] { "down", "up", "click" }, below.got);
     }
@@ -82,7 +82,7 @@ public class UiTests
     public void DisabledButtonsIgnoreClicksAndKeysPressOnlyWhenEnabled()
     {
         using var host = new HeadlessHost();
-        var root = Canvas.Create("root").gameObject;
+        var root = Canvas.Create("root").sceneObject;
         var o = new SceneObject("b", root, ui: true);
         o.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         o.AddComponent<Image>();

@@ -77,11 +77,11 @@ public sealed class SoundManager : Component
         if (_instance.Alive() == null)
         {
             _instance = this;
-            gameObject.DontDestroyOnLoad();
+            sceneObject.KeepAcrossScenes();
         }
         else if (_instance != this)
         {
-            SceneObject.Destroy(gameObject);
+            SceneObject.Destroy(sceneObject);
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class SoundManager : Component
     {
         if (clip == null) return;
         var player = NewPlayer(OneShotPlayerName);
-        SceneObject.Destroy(player.gameObject, clip.length);
+        SceneObject.Destroy(player.sceneObject, clip.length);
         player.clip = clip;
         player.Play();
     }
@@ -203,7 +203,7 @@ public sealed class SoundManager : Component
     /// <summary>The player kept in a field; a new one in the current scene when it is gone.</summary>
     static AudioPlayer KeptPlayer(ref SceneObject? holder, string name)
     {
-        if (holder.Alive() == null) holder = NewPlayer(name).gameObject;
+        if (holder.Alive() == null) holder = NewPlayer(name).sceneObject;
         return holder!.GetComponent<AudioPlayer>() ?? holder.AddComponent<AudioPlayer>();
     }
 

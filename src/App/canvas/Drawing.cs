@@ -63,12 +63,12 @@ public sealed class Drawing : Component
             rt = Game.Current!.Render.CreateRenderTarget(Math.Max(1, w), Math.Max(1, h));
         }
         FillRenderWithColor(rt, Color.Blank);
-        RenderCamera.targetTexture = rt;
+        RenderCamera.target = rt;
         RenderCamera.Render();
         DrawingMaterial.SetTexture("_MainTex", rt);
         if (DrawingRawImage != null) DrawingRawImage.texture = rt;
         if (SavedImage != null) SavedImage.texture = rt;
-        RenderCamera.orthographicSize = rt.height / 2;
+        RenderCamera.halfHeight = rt.height / 2;
         SetColor(SelectedColor);
         drawingRecord?.StartRecord(new Vector2((int)DrawingArea.width, (int)DrawingArea.height));
     }
@@ -82,7 +82,7 @@ public sealed class Drawing : Component
     {
         if (CameraMain == null) return;
         int half = Screen.height / 2;
-        CameraMain.orthographicSize = half;
+        CameraMain.halfHeight = half;
         CameraMain.transform.position = new Vector3(Screen.width / 2, half, 0);
     }
 
@@ -222,33 +222,33 @@ public sealed class Drawing : Component
     /// <summary>The colour panel and the picker open alike: drawing mode, eraser off, the other panels closed.</summary>
     void ShowColourChoice(LayoutRect? panel, bool value)
     {
-        if (value && panel != null && !panel.gameObject.activeSelf) Sfx(SfxClick);
+        if (value && panel != null && !panel.sceneObject.activeOwn) Sfx(SfxClick);
         SetColor(SelectedColor);
         DrawingRouting();
         mode = Mode.Draw;
         isEraser = false;
         HidePanels();
-        panel?.gameObject.SetActive(value);
+        panel?.sceneObject.SetActive(value);
     }
 
     public void ShowStrokePanel(bool value)
     {
-        if (value && StrokePanel != null && !StrokePanel.gameObject.activeSelf) Sfx(SfxClick);
-        ColorsPanel?.gameObject.SetActive(false);
-        PickerPanel?.gameObject.SetActive(false);
-        StrokePanel?.gameObject.SetActive(value);
+        if (value && StrokePanel != null && !StrokePanel.sceneObject.activeOwn) Sfx(SfxClick);
+        ColorsPanel?.sceneObject.SetActive(false);
+        PickerPanel?.sceneObject.SetActive(false);
+        StrokePanel?.sceneObject.SetActive(value);
     }
 
     public void ShowSavePanel(bool value)
     {
         Sfx(value ? SfxClick : SfxClose);
-        SavePanel?.gameObject.SetActive(value);
+        SavePanel?.sceneObject.SetActive(value);
     }
 
     public void ClearAll()
     {
         Sfx(SfxClick);
-        if (RenderCamera.targetTexture != null) FillRenderWithColor(RenderCamera.targetTexture, Color.Blank);
+        if (RenderCamera.target != null) FillRenderWithColor(RenderCamera.target, Color.Blank);
         if (drawingRecord != null)
         {
             drawingRecord.CurrentRecord = -1;
@@ -274,14 +274,14 @@ public sealed class Drawing : Component
 
     void DrawingRouting()
     {
-        if (DrawingRawImage != null) DrawingRawImage.raycastTarget = true;
-        if (zoomSurface != null) zoomSurface.raycastTarget = false;
+        if (DrawingRawImage != null) DrawingRawImage.receivesPointer = true;
+        if (zoomSurface != null) zoomSurface.receivesPointer = false;
     }
 
     void ZoomRouting()
     {
-        if (DrawingRawImage != null) DrawingRawImage.raycastTarget = false;
-        if (zoomSurface != null) zoomSurface.raycastTarget = true;
+        if (DrawingRawImage != null) DrawingRawImage.receivesPointer = false;
+        if (zoomSurface != null) zoomSurface.receivesPointer = true;
     }
 
     public void ResizeAreas()
@@ -314,7 +314,7 @@ public sealed class Drawing : Component
             var png = Png.Encode(toTexture2D(rt));
             var path = SaveWithoutOverwrite(folder, stamp, png);
             Log.Info("File Saved : " + path);
-            SavePanel?.gameObject.SetActive(false);
+            SavePanel?.sceneObject.SetActive(false);
             LastSavedPath = path;
             onSaved?.Invoke();
         }
@@ -350,9 +350,9 @@ public sealed class Drawing : Component
 
     void HidePanels()
     {
-        ColorsPanel?.gameObject.SetActive(false);
-        StrokePanel?.gameObject.SetActive(false);
-        PickerPanel?.gameObject.SetActive(false);
+        ColorsPanel?.sceneObject.SetActive(false);
+        StrokePanel?.sceneObject.SetActive(false);
+        PickerPanel?.sceneObject.SetActive(false);
     }
 
     /// <summary>Opens the picker like the colour panel.</summary>
@@ -361,7 +361,7 @@ public sealed class Drawing : Component
     /// <summary>Closes whichever tool panel is open; false when none was.</summary>
     public bool ClosePanels()
     {
-        bool any = (ColorsPanel?.gameObject.activeSelf ?? false) || (StrokePanel?.gameObject.activeSelf ?? false) || (PickerPanel?.gameObject.activeSelf ?? false);
+        bool any = (ColorsPanel?.sceneObject.activeOwn ?? false) || (StrokePanel?.sceneObject.activeOwn ?? false) || (PickerPanel?.sceneObject.activeOwn ?? false);
         if (any) { Sfx(SfxClose); HidePanels(); }
         return any;
     }

@@ -23,14 +23,14 @@ public sealed class DrawingShortcuts : Component
         else if (Input.GetKeyDown(Key.S) && drawing != null && !AnyDialog()) drawing.ShowSavePanel(true);
     }
 
-    bool AnyDialog() => dialogs.Any(d => d.activeSelf);
+    bool AnyDialog() => dialogs.Any(d => d.activeOwn);
 
     void Escape()
     {
         foreach (var d in dialogs)
-            if (d.activeSelf)
+            if (d.activeOwn)
             {
-                if (drawing != null && d == drawing.SavePanel?.gameObject) drawing.ShowSavePanel(false);
+                if (drawing != null && d == drawing.SavePanel?.sceneObject) drawing.ShowSavePanel(false);
                 else d.SetActive(false);
                 return;
             }

@@ -66,7 +66,7 @@ public sealed class PanZoom : Component, IScrollHandler
         transform.localScale = ClampDesiredScale(transform.localScale + Vector3.One * (eventData.scrollDelta.Y * zoomSpeed));
         // Keep the canvas point under the pointer where it was.
         var moved = transform.TransformPoint(under) - pointer;
-        if (transform is LayoutRect r && r.parent?.lossyScale is { X: not 0, Y: not 0 } s)
+        if (transform is LayoutRect r && r.parent?.worldScale is { X: not 0, Y: not 0 } s)
             r.anchoredPosition -= new Vector2(moved.X / s.X, moved.Y / s.Y);
         scroll?.ClampContent();
     }

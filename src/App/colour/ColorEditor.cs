@@ -22,7 +22,7 @@ public sealed class ColorEditor : Component
         }
         foreach (var c in colors)
         {
-            var swatch = swatchTemplate.Instantiate(gameObject);
+            var swatch = swatchTemplate.Instantiate(sceneObject);
             var info = swatch.GetComponent<ColorInfo>();
             if (info == null)
             {

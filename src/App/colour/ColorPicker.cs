@@ -38,7 +38,7 @@ public sealed class ColorPicker : Component
             return;
         }
         Span<Vector3> corners = stackalloc Vector3[4];
-        ColoredImage.rectTransform.GetWorldCorners(corners);
+        ColoredImage.layoutRect.GetWorldCorners(corners);
         float left = corners[0].X, bottom = corners[0].Y;
         float w = corners[2].X - left, h = corners[2].Y - bottom;
         var p = Input.mousePosition;

@@ -51,7 +51,7 @@ public static class ColourPanels
     public static ObjectTemplate SwatchTemplate() => new("Swatch", parent =>
     {
         var o = Ui.Node("Swatch", parent!);
-        o.rect.sizeDelta = new Vector2(SwatchSize, SwatchSize);
+        o.rect.sizeOffset = new Vector2(SwatchSize, SwatchSize);
         var info = o.AddComponent<ColorInfo>();
         info.ColorFillImage = RingedDisc(o, 9, touchable: true);
         return o;
@@ -63,12 +63,12 @@ public static class ColourPanels
         var ring = o.AddComponent<Image>();
         ring.circle = true;
         ring.color = Ring;
-        ring.raycastTarget = touchable;
+        ring.receivesPointer = touchable;
         ring.shadow = new Vector2(0, -5);
         var fill = Ui.Stretch("Fill", o, ringWidth, ringWidth, ringWidth, ringWidth);
         var disc = fill.AddComponent<Image>();
         disc.circle = true;
-        disc.raycastTarget = false;
+        disc.receivesPointer = false;
         return disc;
     }
 
@@ -99,12 +99,12 @@ public static class ColourPanels
 
         var bar = Ui.Place("Brightness", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Pad + chartSize + 48, 0), new Vector2(barW, chartSize));
         var barImage = Ui.Picture(bar, Ui.Sprite("UI/BrightnessBar"), preserveAspect: false);
-        barImage.raycastTarget = true;
+        barImage.receivesPointer = true;
         var slider = bar.AddComponent<Slider>();
         slider.direction = Slider.Direction.BottomToTop;
         var area = Ui.Stretch("Handle Area", bar, 0, barW / 2, 0, barW / 2);
         var handle = Ui.Place("Handle", area, new Vector2(0.5f, 0), Centre, Vector2.Zero, new Vector2(96, 96));
-        Ui.Picture(handle, Ui.Sprite("UI/Marker")).raycastTarget = true; // the whole ring takes the finger
+        Ui.Picture(handle, Ui.Sprite("UI/Marker")).receivesPointer = true; // the whole ring takes the finger
         slider.handleRect = handle.rect;
 
         float sideX = -Pad - side / 2;
@@ -151,7 +151,7 @@ public static class ColourPanels
         var dot = Ui.Place("Dot", box, Centre, Centre, Vector2.Zero, new Vector2(drawing.BrushSize, drawing.BrushSize));
         var dotImage = dot.AddComponent<Image>();
         dotImage.circle = true;
-        dotImage.raycastTarget = false;
+        dotImage.receivesPointer = false;
         var live = dot.AddComponent<BrushPreview>();
         live.drawing = drawing;
         live.dot = dotImage;
@@ -182,7 +182,7 @@ public static class ColourPanels
         var track = Ui.Place("Track", o, new Vector2(0.5f, 0.5f), Centre, Vector2.Zero, new Vector2(0, trackH));
         track.rect.anchorMin = new Vector2(0, 0.5f);
         track.rect.anchorMax = new Vector2(1, 0.5f);
-        track.rect.sizeDelta = new Vector2(-handleSize, trackH);
+        track.rect.sizeOffset = new Vector2(-handleSize, trackH);
         Ui.Box(track, Track, trackH / 2);
         var fill = Ui.Stretch("Fill", track);
         var fillImage = Ui.Box(fill, fillColor, trackH / 2);
@@ -210,7 +210,7 @@ public sealed class BrushPreview : Component
     protected override void Update()
     {
         if (drawing == null || dot == null) return;
-        dot.rectTransform.sizeDelta = new Vector2(drawing.BrushSize, drawing.BrushSize);
+        dot.layoutRect.sizeOffset = new Vector2(drawing.BrushSize, drawing.BrushSize);
         dot.color = drawing.SelectedColor;
     }
 }

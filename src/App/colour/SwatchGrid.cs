@@ -16,9 +16,9 @@ public sealed class SwatchGrid : Component
     public void Arrange()
     {
         int cols = Math.Max(1, columns), i = 0;
-        foreach (var child in gameObject.Children)
+        foreach (var child in sceneObject.Children)
         {
-            if (!child.activeSelf || !child.IsAlive) continue;
+            if (!child.activeOwn || !child.IsAlive) continue;
             int row = i / cols, col = i % cols;
             var centre = new Vector2(padding + col * (cellSize.X + spacing.X) + cellSize.X * 0.5f,
                 -(padding + row * (cellSize.Y + spacing.Y) + cellSize.Y * 0.5f));

@@ -126,7 +126,7 @@ public sealed class GameManager : Component
             SettingsContent.TweenAnchorX(Width, SlideTime);
             return;
         }
-        var items = SettingsContent.gameObject.Children.Count > 0 ? SettingsContent.gameObject.Children[0].Children : Array.Empty<SceneObject>();
+        var items = SettingsContent.sceneObject.Children.Count > 0 ? SettingsContent.sceneObject.Children[0].Children : Array.Empty<SceneObject>();
         foreach (var item in items)
         {
             // A quick second opening restarts the pop rather than racing the first.

@@ -37,7 +37,7 @@ public sealed class MyCreationGallery : Component
     {
         get
         {
-            foreach (var c in gameObject.Children)
+            foreach (var c in sceneObject.Children)
                 if (c.IsAlive && c.GetComponent<MyCreationInfo>() is { } info) yield return info;
         }
     }
@@ -65,7 +65,7 @@ public sealed class MyCreationGallery : Component
         content.rect.anchorMin = new Vector2(0, 1);
         content.rect.anchorMax = new Vector2(1, 1);
         content.rect.pivot = new Vector2(0.5f, 1);
-        content.rect.sizeDelta = Vector2.Zero;
+        content.rect.sizeOffset = Vector2.Zero;
         scroll.content = content.rect;
         return Attach(content);
     }
@@ -76,7 +76,7 @@ public sealed class MyCreationGallery : Component
         if (loader != null) StopRoutine(loader);
         generation++;
         pending = null;
-        foreach (var t in Tiles.ToList()) SceneObject.Destroy(t.gameObject);
+        foreach (var t in Tiles.ToList()) SceneObject.Destroy(t.sceneObject);
         loader = StartRoutine(LoadMyCreationImage());
     }
 
@@ -117,7 +117,7 @@ public sealed class MyCreationGallery : Component
 
     void AddTile(Texture2D tex, string path)
     {
-        var tile = tileTemplate.Instantiate(gameObject);
+        var tile = tileTemplate.Instantiate(sceneObject);
         if (tile.GetComponent<MyCreationInfo>() is not { } info) { tex.Release(); SceneObject.Destroy(tile); return; }
         info.SetImage(tex, path);
         Layout();
@@ -128,16 +128,16 @@ public sealed class MyCreationGallery : Component
     /// <summary>Rows of tiles from the top, centred; a deleted tile's gap closes on the next frame.</summary>
     public void Layout()
     {
-        var r = rectTransform;
+        var r = layoutRect;
         var tiles = Tiles.ToList();
-        var size = tiles.Count > 0 ? tiles[0].rectTransform.Size : TileSize;
+        var size = tiles.Count > 0 ? tiles[0].layoutRect.Size : TileSize;
         float width = r.width;
         int cols = Math.Max(1, (int)((width - 2 * padding + gap) / (size.X + gap)));
         float used = cols * size.X + (cols - 1) * gap;
         float left = (width - used) * 0.5f;
         for (int i = 0; i < tiles.Count; i++)
         {
-            var t = tiles[i].rectTransform;
+            var t = tiles[i].layoutRect;
             int row = i / cols, col = i % cols;
             t.anchorMin = t.anchorMax = new Vector2(0, 1);
             t.pivot = new Vector2(0.5f, 0.5f);
@@ -147,7 +147,7 @@ public sealed class MyCreationGallery : Component
         {
             int rows = (tiles.Count + cols - 1) / cols;
             float h = rows == 0 ? 0 : 2 * padding + rows * size.Y + (rows - 1) * gap;
-            r.sizeDelta = new Vector2(r.sizeDelta.X, h);
+            r.sizeOffset = new Vector2(r.sizeOffset.X, h);
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class MyCreationGallery : Component
         var frame = Ui.Stretch("Frame", tile, 24, 124, 24, 24);
         var pic = Ui.Stretch("Drawing", frame);
         var raw = pic.AddComponent<RawImage>();
-        raw.raycastTarget = false;
+        raw.receivesPointer = false;
         var info = tile.AddComponent<MyCreationInfo>();
         info.image = raw;
         Ui.IconButton("Delete", tile, "UI/IconDelete", Ui.Berry, new Vector2(0, 0), new Vector2(82, 64), 100).onClick.AddListener(info.AskDelete);

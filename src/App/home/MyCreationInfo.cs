@@ -19,7 +19,7 @@ public sealed class MyCreationInfo : Component
         if (image != null)
         {
             image.texture = sprite;
-            FitInParent(image.rectTransform, sprite);
+            FitInParent(image.layoutRect, sprite);
         }
         fullPath = path;
     }
@@ -46,7 +46,7 @@ public sealed class MyCreationInfo : Component
     public void AskDelete()
     {
         Click();
-        DeleteConfirm.For(rectTransform.root.gameObject).Ask(this);
+        DeleteConfirm.For(layoutRect.root.sceneObject).Ask(this);
     }
 
     /// <summary>Removes the file, then the tile; a file already gone counts as deleted.</summary>
@@ -61,7 +61,7 @@ public sealed class MyCreationInfo : Component
             Log.Info("Drawing not deleted: " + e.Message);
             return;
         }
-        SceneObject.Destroy(gameObject);
+        SceneObject.Destroy(sceneObject);
     }
 
     protected override void OnDestroy()
@@ -92,25 +92,25 @@ public sealed class DeleteConfirm : Component
         Ui.Box(body, Ui.Cream, 36);
         var pic = Ui.Stretch("Drawing", Ui.Stretch("Inset", body, 20, 20, 20, 20));
         c.preview = pic.AddComponent<RawImage>();
-        c.preview.raycastTarget = false;
+        c.preview.receivesPointer = false;
         ok.onClick.AddListener(c.Yes);
         cancel.onClick.AddListener(c.No);
         return c;
     }
 
-    public bool IsOpen => gameObject.activeSelf;
+    public bool IsOpen => sceneObject.activeOwn;
 
     public void Ask(MyCreationInfo which)
     {
         tile = which;
         if (preview != null)
         {
-            preview.rectTransform.Stretch();
+            preview.layoutRect.Stretch();
             preview.texture = which.image?.texture;
-            if (preview.texture != null) MyCreationInfo.FitInParent(preview.rectTransform, preview.texture);
+            if (preview.texture != null) MyCreationInfo.FitInParent(preview.layoutRect, preview.texture);
         }
-        gameObject.SetActive(true);
-        gameObject.SetAsLastSibling();
+        sceneObject.SetActive(true);
+        sceneObject.SetAsLastSibling();
     }
 
     void Yes()
@@ -130,7 +130,7 @@ public sealed class DeleteConfirm : Component
     {
         tile = null;
         if (preview != null) preview.texture = null;
-        gameObject.SetActive(false);
+        sceneObject.SetActive(false);
     }
 
     protected override void Update()

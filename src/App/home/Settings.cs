@@ -26,7 +26,7 @@ public sealed class Settings : Component
                 // A quick reopen must not let the closing shrink finish and hide the button.
                 Tweens.Kill(b);
                 b.localScale = Vector3.Zero;
-                b.gameObject.SetActive(true);
+                b.sceneObject.SetActive(true);
                 b.TweenScale(Vector3.One, 0.3f).SetDelay(0.1f + 0.05f * i).SetEase(Ease.OutBack);
             }
             CancelPendingHide();
@@ -65,7 +65,7 @@ public sealed class Settings : Component
         {
             var b = SubButtons[i];
             if (b == null) continue;
-            b.TweenScale(Vector3.Zero, 0.3f).SetDelay(0.1f + 0.05f * k).OnComplete(() => b.gameObject.SetActive(false));
+            b.TweenScale(Vector3.Zero, 0.3f).SetDelay(0.1f + 0.05f * k).OnComplete(() => b.sceneObject.SetActive(false));
         }
     }
 }

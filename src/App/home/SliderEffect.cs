@@ -19,13 +19,13 @@ public sealed class SliderEffect : Component, IDragHandler, IPointerUpHandler
 
     public void OnMove()
     {
-        ValueIndice?.gameObject.parent?.SetActive(true);
+        ValueIndice?.sceneObject.parent?.SetActive(true);
         if (slider?.handleRect is { } h) h.localScale = Grown;
     }
 
     public void OnStop()
     {
-        ValueIndice?.gameObject.parent?.SetActive(false);
+        ValueIndice?.sceneObject.parent?.SetActive(false);
         if (slider?.handleRect is { } h) h.localScale = Vector3.One;
     }
 
@@ -52,8 +52,8 @@ public sealed class SliderEffect : Component, IDragHandler, IPointerUpHandler
     /// <summary>Adds the effect to a slider that has a handle, with a value bubble above the handle in <paramref name="color"/>.</summary>
     public static SliderEffect Attach(Slider slider, Color color)
     {
-        var effect = slider.gameObject.AddComponent<SliderEffect>();
-        var handle = slider.handleRect?.gameObject ?? slider.gameObject;
+        var effect = slider.sceneObject.AddComponent<SliderEffect>();
+        var handle = slider.handleRect?.sceneObject ?? slider.sceneObject;
         var centre = new Vector2(0.5f, 0.5f);
         var bubble = Ui.Place("Value Bubble", handle, new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(124, 84));
         Ui.Box(bubble, color, 42, shadow: true);

@@ -36,7 +36,7 @@ public static class GamePlayScene
         public static void Add(SceneObject dialog, SceneObject body, Drawing drawing)
         {
             var raw = Ui.Stretch("Preview", body, 30, 30, 30, 30).AddComponent<RawImage>();
-            raw.raycastTarget = false;
+            raw.receivesPointer = false;
             raw.preserveAspect = true;
             raw.backdrop = Ui.Cream;
             var p = dialog.AddComponent<CanvasPreview>();
@@ -79,15 +79,15 @@ public static class GamePlayScene
             if (!panel)
             {
                 // The dot inside shows the size, as it will look on the paper.
-                var dot = b.gameObject.Find("Icon")!;
+                var dot = b.sceneObject.Find("Icon")!;
                 float d = 16 + 44 * (QuickBrushSizes[i] - QuickBrushSizes[0]) / (QuickBrushSizes[^1] - QuickBrushSizes[0]);
-                dot.rect.sizeDelta = new Vector2(d, d);
+                dot.rect.sizeOffset = new Vector2(d, d);
                 float v = QuickBrushSizes[i];
                 b.onClick.AddListener(() => quick.Pick(v));
             }
             else b.onClick.AddListener(quick.More);
-            b.gameObject.SetActive(false);
-            subs.Add(b.rectTransform);
+            b.sceneObject.SetActive(false);
+            subs.Add(b.layoutRect);
         }
         menu.SubButtons = subs.ToArray();
         quick.drawing = drawing;
@@ -124,10 +124,10 @@ public static class GamePlayScene
         var renderCamObj = new SceneObject("Render Camera");
         renderCamObj.transform.position = new Vector3(0, 0, -10);
         var renderCam = renderCamObj.AddComponent<Camera>();
-        renderCam.cullingMask = 1 << Drawing.StampLayer;
+        renderCam.layerMask = 1 << Drawing.StampLayer;
 
         var canvas = Canvas.Create("Canvas");
-        var root = canvas.gameObject;
+        var root = canvas.sceneObject;
         Ui.Box(Ui.Stretch("Background", root), Ui.Cream);
         var safe = Ui.Stretch("Safe Area", root);
 
@@ -157,7 +157,7 @@ public static class GamePlayScene
         drawing.CameraMain = camMain;
         drawing.zoomSurface = zoomSurface;
         drawing.SafeAreas.Add(safe.rect);
-        zoomSurface.raycastTarget = false;
+        zoomSurface.receivesPointer = false;
         var panZoom = zoomContent.AddComponent<PanZoom>();
         panZoom.scroll = scroll;
         panZoom.drawing = drawing;
@@ -243,11 +243,11 @@ public static class GamePlayScene
     {
         var panels = Ui.Stretch("Panels", safe);
         // Tool panels open beside the tools, over the paper's edge.
-        var strokePanel = ColourPanels.BuildBrushSizePanel(panels, drawing).gameObject.parent!;
+        var strokePanel = ColourPanels.BuildBrushSizePanel(panels, drawing).sceneObject.parent!;
         var palette = ColourPanels.BuildPalettePanel(panels);
         palette.playClick = Click;
-        var colorsPanel = palette.gameObject;
-        var pickerPanel = ColourPanels.BuildPickerPanel(panels, drawing).gameObject;
+        var colorsPanel = palette.sceneObject;
+        var pickerPanel = ColourPanels.BuildPickerPanel(panels, drawing).sceneObject;
         foreach (var p in new[] { strokePanel, colorsPanel, pickerPanel })
         {
             p.rect.anchorMin = p.rect.anchorMax = new Vector2(1, 0.5f);
@@ -260,14 +260,14 @@ public static class GamePlayScene
         drawing.PickerPanel = pickerPanel.rect;
 
         tools.size.GetComponent<QuickSizeMenu>()!.openPanel = () => drawing.ShowStrokePanel(true);
-        tools.colors.onClick.AddListener(() => drawing.ShowColorPanel(!colorsPanel.activeSelf));
-        tools.picker.onClick.AddListener(() => drawing.ShowPickerPanel(!pickerPanel.activeSelf));
+        tools.colors.onClick.AddListener(() => drawing.ShowColorPanel(!colorsPanel.activeOwn));
+        tools.picker.onClick.AddListener(() => drawing.ShowPickerPanel(!pickerPanel.activeOwn));
 
-        var dialogs = Canvas.Create("Dialogs", sortingOrder: 10).gameObject;
+        var dialogs = Canvas.Create("Dialogs", sortingOrder: 10).sceneObject;
         var savePanel = Dialog.Build(dialogs, "Save Panel", "UI/IconSave", Ui.Leaf, out var saveBody, out var saveOk, out var saveCancel);
         var preview = Ui.Stretch("Preview", saveBody, 30, 30, 30, 30);
         drawing.SavedImage = preview.AddComponent<RawImage>();
-        drawing.SavedImage.raycastTarget = false;
+        drawing.SavedImage.receivesPointer = false;
         drawing.SavedImage.preserveAspect = true;
         drawing.SavedImage.backdrop = Ui.Cream;
         drawing.SavePanel = savePanel.rect;

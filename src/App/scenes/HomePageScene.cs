@@ -22,7 +22,7 @@ public static class HomePageScene
 
     public static void Build(Scene scene)
     {
-        var root = Canvas.Create("Canvas").gameObject;
+        var root = Canvas.Create("Canvas").sceneObject;
         BuildBackground(root);
         var safe = Ui.Stretch("Safe Area", root);
 
@@ -70,7 +70,7 @@ public static class HomePageScene
         c.rect.anchorMin = new Vector2(0, 1);
         c.rect.anchorMax = new Vector2(1, 1);
         c.rect.pivot = new Vector2(0.5f, 1);
-        c.rect.sizeDelta = new Vector2(0, 0);
+        c.rect.sizeOffset = new Vector2(0, 0);
         if (!grid) return c;
         var layout = c.AddComponent<GridLayout>();
         var g = layout;
@@ -100,7 +100,7 @@ public static class HomePageScene
     {
         int index = parent?.Children.Count ?? 0;
         var tile = Ui.Node("Picture Tile", parent!);
-        tile.rect.sizeDelta = new Vector2(TileSize, TileSize);
+        tile.rect.sizeOffset = new Vector2(TileSize, TileSize);
         var frame = Ui.Box(tile, TileColors[index % TileColors.Length], 48, shadow: true, raycast: true);
         frame.shadow = new Vector2(0, -10);
         Ui.Box(Ui.Stretch("Card", tile, 14, 14, 14, 14), Color.White, 36);
@@ -125,7 +125,7 @@ public static class HomePageScene
         var ringImg = ring.AddComponent<Image>();
         ringImg.circle = true;
         ringImg.color = Color.White;
-        ringImg.raycastTarget = false;
+        ringImg.receivesPointer = false;
         var pictures = Ui.IconButton("Pictures Tab", header, "UI/IconPictures", Ui.Orange, new Vector2(0.5f, 0.5f), new Vector2(-110, 0), 150);
         var creations = Ui.IconButton("My Creation Tab", header, "UI/IconGallery", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(110, 0), 150);
         pictures.onClick.AddListener(gm.ShowDrawingPage);
@@ -135,8 +135,8 @@ public static class HomePageScene
         var tabs = header.AddComponent<TabLook>();
         tabs.scroll = gm.scroll;
         tabs.ring = ring.rect;
-        tabs.picturesTab = pictures.rectTransform;
-        tabs.creationTab = creations.rectTransform;
+        tabs.picturesTab = pictures.layoutRect;
+        tabs.creationTab = creations.layoutRect;
         tabs.creationContent = gm.MyCreationContent!.rect;
     }
 
@@ -177,7 +177,7 @@ public static class HomePageScene
     /// <summary>The welcome card for parents, above the page; hidden until the start finds it unconfirmed.</summary>
     static SceneObject BuildWelcome(GameManager gm)
     {
-        var layer = Canvas.Create("Dialogs", sortingOrder: 10).gameObject;
+        var layer = Canvas.Create("Dialogs", sortingOrder: 10).sceneObject;
         var panel = Ui.Stretch("Welcome Parent Panel", layer);
         Ui.Box(panel, Shade, raycast: true);
         var card = Ui.Place("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1080, 700));
@@ -248,8 +248,8 @@ public sealed class EmptyHint : Component
     {
         if (hint == null) return;
         bool empty = true;
-        foreach (var c in gameObject.Children)
-            if (c != hint && c.IsAlive && c.activeSelf) { empty = false; break; }
-        if (hint.activeSelf != empty) hint.SetActive(empty);
+        foreach (var c in sceneObject.Children)
+            if (c != hint && c.IsAlive && c.activeOwn) { empty = false; break; }
+        if (hint.activeOwn != empty) hint.SetActive(empty);
     }
 }

@@ -22,7 +22,7 @@ public static class SplashScene
         DisablePanel.Create();
         SoundManager.CreateInScene();
 
-        var root = Canvas.Create("Canvas").gameObject;
+        var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);
         Ui.Box(background, Ui.Cream);
         Confetti(background);
@@ -49,7 +49,7 @@ public static class SplashScene
         disc.circle = true;
         disc.color = Ui.Orange;
         disc.shadow = new Vector2(0, -6);
-        disc.raycastTarget = false;
+        disc.receivesPointer = false;
         LateSprite.Show("UI/IconDraw", Ui.Picture(Ui.Place("Icon", knob, centre, centre, Vector2.Zero, new Vector2(Knob * 0.7f, Knob * 0.7f)), null));
         var rider = knob.AddComponent<FillRider>();
         rider.fill = fill;
@@ -92,7 +92,7 @@ public static class SplashScene
             var img = o.AddComponent<Image>();
             img.circle = true;
             img.color = color.WithAlpha(0.28f);
-            img.raycastTarget = false;
+            img.receivesPointer = false;
             var bob = o.AddComponent<Bob>();
             bob.phase = i * 1.3f;
         }
@@ -110,7 +110,7 @@ public sealed class LateSprite : Component
     public static LateSprite Show(string path, params Image[] images)
     {
         foreach (var img in images) img.enabled = false;
-        var late = images[0].gameObject.AddComponent<LateSprite>();
+        var late = images[0].sceneObject.AddComponent<LateSprite>();
         late.images = images;
         late.load = Platform.Current?.Assets.LoadTextureAsync(path);
         return late;
@@ -145,7 +145,7 @@ public sealed class FillRider : Component
     protected override void Update()
     {
         if (fill == null) return;
-        var r = rectTransform;
+        var r = layoutRect;
         r.anchorMin = new Vector2(fill.fillAmount, r.anchorMin.Y);
         r.anchorMax = new Vector2(fill.fillAmount, r.anchorMax.Y);
     }
@@ -157,8 +157,8 @@ public sealed class Bob : Component
     public float phase, height = 18, speed = 1.1f;
     Vector2 rest;
 
-    protected override void Start() => rest = rectTransform.anchoredPosition;
+    protected override void Start() => rest = layoutRect.anchoredPosition;
 
     protected override void Update() =>
-        rectTransform.anchoredPosition = rest + new Vector2(0, MathF.Sin(Time.time * speed + phase) * height);
+        layoutRect.anchoredPosition = rest + new Vector2(0, MathF.Sin(Time.time * speed + phase) * height);
 }

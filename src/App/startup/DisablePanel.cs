@@ -27,11 +27,11 @@ public sealed class DisablePanel : Component
         if (Instance == null)
         {
             _instance = this;
-            gameObject.DontDestroyOnLoad();
+            sceneObject.KeepAcrossScenes();
         }
         else if (Instance != this)
         {
-            SceneObject.Destroy(gameObject);
+            SceneObject.Destroy(sceneObject);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class DisablePanel : Component
     public static DisablePanel Create()
     {
         var canvas = Canvas.Create("Disable Panel", sortingOrder: 100);
-        var root = canvas.gameObject;
+        var root = canvas.sceneObject;
         var loading = Ui.Stretch("Loading Panel", root);
         // Covers the page and takes every press, so nothing starts a second switch meanwhile.
         var shade = Ui.Box(loading, new Color(1f, 0.97f, 0.91f, 1f), raycast: true);
@@ -97,13 +97,13 @@ public sealed class DisablePanel : Component
             var img = b.AddComponent<Image>();
             img.circle = true;
             img.color = colors[i];
-            img.raycastTarget = false;
+            img.receivesPointer = false;
             balls.Add(b.rect);
         }
         loading.AddComponent<BouncingDots>().dots = balls;
         var panel = root.AddComponent<DisablePanel>();
         panel.LoadingPanel = loading;
-        shade.raycastTarget = true;
+        shade.receivesPointer = true;
         return panel;
     }
 }

@@ -41,7 +41,7 @@ public static class Ui
         var img = o.AddComponent<Image>();
         img.color = color;
         img.cornerRadius = radius;
-        img.raycastTarget = raycast;
+        img.receivesPointer = raycast;
         if (shadow) img.shadow = new Vector2(0, -8);
         return img;
     }
@@ -52,7 +52,7 @@ public static class Ui
         img.sprite = sprite;
         img.color = tint ?? Color.White;
         img.preserveAspect = preserveAspect;
-        img.raycastTarget = false;
+        img.receivesPointer = false;
         return img;
     }
 

@@ -11,9 +11,9 @@ public sealed class ToggleShowsChildren : Component
     public Toggle? toggle;
     protected override void Update()
     {
-        if (toggle?.graphic is { } g) g.gameObject.SetActive(toggle.isOn);
+        if (toggle?.graphic is { } g) g.sceneObject.SetActive(toggle.isOn);
     }
-    protected override void Start() { if (toggle?.graphic is { } g) g.gameObject.SetActive(toggle.isOn); }
+    protected override void Start() { if (toggle?.graphic is { } g) g.sceneObject.SetActive(toggle.isOn); }
 }
 
 /// <summary>Shows which tool is active with a ring, and the brush colour on the crayon.</summary>
@@ -25,13 +25,13 @@ public sealed class ToolLook : Component
 
     protected override void Start()
     {
-        var o = new SceneObject("Active Ring", gameObject, ui: true);
+        var o = new SceneObject("Active Ring", sceneObject, ui: true);
         o.SetSiblingIndex(0);
         o.rect.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 136));
         ring = o.AddComponent<Image>();
         ring.circle = true;
         ring.color = new Color(0.23f, 0.2f, 0.31f, 0.16f);
-        ring.raycastTarget = false;
+        ring.receivesPointer = false;
     }
 
     protected override void Update()
@@ -40,9 +40,9 @@ public sealed class ToolLook : Component
         var active = drawing.mode == Drawing.Mode.Zoom ? zoom : drawing.isEraser ? eraser : draw;
         if (active != null)
         {
-            var r = active.rectTransform;
-            ring.rectTransform.anchorMin = ring.rectTransform.anchorMax = r.anchorMin;
-            ring.rectTransform.anchoredPosition = r.anchoredPosition;
+            var r = active.layoutRect;
+            ring.layoutRect.anchorMin = ring.layoutRect.anchorMax = r.anchorMin;
+            ring.layoutRect.anchoredPosition = r.anchoredPosition;
         }
         if (draw?.targetGraphic is Image img) img.color = drawing.SelectedColor.WithAlpha(1);
     }
@@ -64,7 +64,7 @@ public static class SoundSwitch
         var mutedBg = muted.AddComponent<Image>();
         mutedBg.circle = true;
         mutedBg.color = Color.FromHex("#9AA0AE");
-        mutedBg.raycastTarget = false;
+        mutedBg.receivesPointer = false;
         Ui.Picture(Ui.Place("Off", muted, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite("UI/IconSoundOff"));
         var t = o.AddComponent<Toggle>();
         t.graphic = mutedBg;
@@ -124,7 +124,7 @@ public static class Dialog
         img.circle = true;
         img.color = color;
         img.shadow = new Vector2(0, -6);
-        img.raycastTarget = false;
+        img.receivesPointer = false;
         Ui.Picture(Ui.Place("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite(icon));
         return img;
     }
@@ -156,7 +156,7 @@ public sealed class Toast : Component
         img.circle = true;
         img.color = color;
         img.shadow = new Vector2(0, -8);
-        img.raycastTarget = false;
+        img.receivesPointer = false;
         Ui.Picture(Ui.Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150)), Ui.Sprite(icon));
         o.AddComponent<CanvasGroup>();
         var host = new SceneObject("Toast Host", parent, ui: true);
@@ -169,20 +169,20 @@ public sealed class Toast : Component
     public void Show()
     {
         if (badge == null) return;
-        badge.gameObject.SetActive(true);
+        badge.sceneObject.SetActive(true);
         shownAt = Time.unscaledTime;
         Tweens.Kill(badge);
         badge.localScale = new Vector3(0.3f, 0.3f, 1);
         badge.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
-        if (badge.gameObject.GetComponent<CanvasGroup>() is { } g) g.alpha = 1;
+        if (badge.sceneObject.GetComponent<CanvasGroup>() is { } g) g.alpha = 1;
     }
 
     protected override void Update()
     {
-        if (badge == null || !badge.gameObject.activeSelf) return;
+        if (badge == null || !badge.sceneObject.activeOwn) return;
         float age = Time.unscaledTime - shownAt;
-        if (badge.gameObject.GetComponent<CanvasGroup>() is { } g) g.alpha = Math.Clamp(1.6f - age, 0, 1);
-        if (age > 1.6f) badge.gameObject.SetActive(false);
+        if (badge.sceneObject.GetComponent<CanvasGroup>() is { } g) g.alpha = Math.Clamp(1.6f - age, 0, 1);
+        if (age > 1.6f) badge.sceneObject.SetActive(false);
     }
 }
 

@@ -24,7 +24,7 @@ public sealed class AudioPlayer : Component
     /// Does nothing without a clip or while the player is inactive.</summary>
     public void Play()
     {
-        if (clip == null || clip.Released || !isActiveAndEnabled) return;
+        if (clip == null || clip.Released || !isLive) return;
         if (voice == 0)
         {
             device = Game.Current?.Audio;

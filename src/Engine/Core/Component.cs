@@ -5,15 +5,15 @@ namespace DrawAlong.Engine;
 /// <summary>Behaviour attached to a scene object. See <see cref="SceneObject"/> for the hook order.</summary>
 public abstract class Component
 {
-    public SceneObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
-    public LayoutRect rectTransform => gameObject.rect;
+    public SceneObject sceneObject { get; internal set; } = null!;
+    public Transform transform => sceneObject.transform;
+    public LayoutRect layoutRect => sceneObject.rect;
     bool enabledFlag = true;
     internal bool awoken, started, enabledCalled, destroyed;
 
-    public bool IsAlive => !destroyed && gameObject != null && gameObject.IsAlive;
-    public bool isActiveAndEnabled => enabledFlag && gameObject.activeInHierarchy && !destroyed;
-    public string name => gameObject.name;
+    public bool IsAlive => !destroyed && sceneObject != null && sceneObject.IsAlive;
+    public bool isLive => enabledFlag && sceneObject.activeInTree && !destroyed;
+    public string name => sceneObject.name;
 
     public bool enabled
     {
@@ -22,7 +22,7 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            if (!gameObject.activeInHierarchy || !awoken) return;
+            if (!sceneObject.activeInTree || !awoken) return;
             if (value) CallEnable(); else CallDisable();
         }
     }
@@ -41,7 +41,7 @@ public abstract class Component
         {
             awoken = true;
             Guard("Awake", Awake);
-            if (destroyed || !gameObject.activeInHierarchy) return;
+            if (destroyed || !sceneObject.activeInTree) return;
         }
         if (enabledFlag) CallEnable();
     }
@@ -86,7 +86,7 @@ public abstract class Component
     void Guard(string hook, Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{hook} on {gameObject}", e); }
+        catch (Exception e) { Log.Error($"{GetType().Name}.{hook} on {sceneObject}", e); }
     }
 
     /// <summary>Starts a routine; its first step runs now.</summary>
@@ -96,9 +96,9 @@ public abstract class Component
 
     public void StopAllRoutines() => Game.Current?.Routines.StopAll(this);
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 
-    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
 
-    public override string ToString() => $"{GetType().Name} on {gameObject}";
+    public override string ToString() => $"{GetType().Name} on {sceneObject}";
 }

@@ -71,9 +71,9 @@ public sealed class Game
         Collect(Scenes.Persistent.roots);
         Collect(Scenes.ActiveScene.roots);
         foreach (var c in updateList)
-            if (!c.started && c.isActiveAndEnabled) c.CallStart();
+            if (!c.started && c.isLive) c.CallStart();
         foreach (var c in updateList)
-            if (c.started && c.isActiveAndEnabled) c.CallUpdate();
+            if (c.started && c.isLive) c.CallUpdate();
 
         // 4. main-thread work, routines, tweens
         Platform.Assets.Pump();
@@ -82,7 +82,7 @@ public sealed class Game
 
         // 5. render
         foreach (var cam in Cameras.ToArray())
-            if (cam.targetTexture != null && cam.isActiveAndEnabled) cam.Render();
+            if (cam.target != null && cam.isLive) cam.Render();
         if (Presenter != null)
         {
             try
@@ -122,7 +122,7 @@ public sealed class Game
 
     void CollectTree(SceneObject o)
     {
-        if (!o.activeInHierarchy) return;
+        if (!o.activeInTree) return;
         foreach (var c in o.Components) updateList.Add(c);
         foreach (var ch in o.Children) CollectTree(ch);
     }

@@ -72,7 +72,7 @@ public sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (!owner.isActiveAndEnabled)
+        if (!owner.isLive)
         {
             Log.Info($"routine not started: {owner} is inactive");
             r.IsRunning = false;
@@ -102,7 +102,7 @@ public sealed class RoutineRunner
         foreach (var r in snapshot)
         {
             if (!r.IsRunning) continue;
-            if (!r.owner.isActiveAndEnabled) { r.IsRunning = false; continue; }
+            if (!r.owner.isLive) { r.IsRunning = false; continue; }
             if (r.endOfFrame != endOfFrame) continue;
             if (!Ready(r)) continue;
             Step(r);

@@ -17,7 +17,7 @@ public sealed class SceneObject
     internal readonly List<SceneObject> children = new();
     internal SceneObject? parentObject;
     internal Scene? scene;
-    bool selfActive = true;
+    bool ownActiveFlag = true;
     internal bool destroyRequested;
     internal bool destroyed;
     internal bool hierarchyActiveCache;
@@ -43,12 +43,12 @@ public sealed class SceneObject
     public Scene? Scene => scene;
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
-    public bool activeSelf => selfActive;
-    public bool activeInHierarchy => hierarchyActiveCache;
+    public bool activeOwn => ownActiveFlag;
+    public bool activeInTree => hierarchyActiveCache;
     public bool IsAlive => !destroyed && !destroyRequested;
 
     internal bool ComputeActiveInHierarchy() =>
-        selfActive && !destroyed && (parentObject != null ? parentObject.hierarchyActiveCache : scene?.IsActivated == true);
+        ownActiveFlag && !destroyed && (parentObject != null ? parentObject.hierarchyActiveCache : scene?.IsActivated == true);
 
     public int GetSiblingIndex() => parentObject?.children.IndexOf(this) ?? scene?.roots.IndexOf(this) ?? -1;
 
@@ -110,8 +110,8 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
-        if (selfActive == value || destroyed) return;
-        selfActive = value;
+        if (ownActiveFlag == value || destroyed) return;
+        ownActiveFlag = value;
         RefreshActivation();
     }
 
@@ -153,8 +153,8 @@ public sealed class SceneObject
 
     void AttachComponent(Component c)
     {
-        if (c.gameObject != null) throw new InvalidOperationException("component already attached");
-        c.gameObject = this;
+        if (c.sceneObject != null) throw new InvalidOperationException("component already attached");
+        c.sceneObject = this;
         components.Add(c);
         Game.Current?.ComponentAdded(c);
         if (hierarchyActiveCache) c.HierarchyActivated();
@@ -201,7 +201,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Marks the object to outlive scene changes (a root object only).</summary>
-    public void DontDestroyOnLoad()
+    public void KeepAcrossScenes()
     {
         var game = Game.Current!;
         var root = this;
@@ -232,7 +232,7 @@ public sealed class SceneObject
         MarkDestroyRequested();
         if (hierarchyActiveCache)
         {
-            selfActive = false;
+            ownActiveFlag = false;
             RefreshActivation();
         }
         DestroyRecursive();

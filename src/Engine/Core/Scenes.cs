@@ -45,7 +45,7 @@ public sealed class SceneManager
     Scene? building;
     public Scene ActiveScene { get; private set; }
     /// <summary>Holds the objects that survive scene changes.</summary>
-    public Scene Persistent { get; } = new("DontDestroyOnLoad", -1) { IsActivated = true };
+    public Scene Persistent { get; } = new("Kept Across Scenes", -1) { IsActivated = true };
 
     internal SceneManager()
     {

@@ -5,13 +5,13 @@ namespace DrawAlong.Engine;
 /// <summary>Position and scale relative to the parent; no rotation is needed by this app.</summary>
 public class Transform
 {
-    public readonly SceneObject gameObject;
+    public readonly SceneObject sceneObject;
     protected Vector3 localPos;
     public Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) { gameObject = owner; }
+    internal Transform(SceneObject owner) { sceneObject = owner; }
 
-    public Transform? parent => gameObject.parent?.transform;
+    public Transform? parent => sceneObject.parent?.transform;
 
     public virtual Vector3 localPosition { get => localPos; set => localPos = value; }
 
@@ -22,7 +22,7 @@ public class Transform
         set => localPosition = parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
-    public Vector3 lossyScale => parent is { } p ? p.lossyScale * localScale : localScale;
+    public Vector3 worldScale => parent is { } p ? p.worldScale * localScale : localScale;
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -50,7 +50,7 @@ public sealed class LayoutRect : Transform
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    public Vector2 sizeOffset = new(100, 100);
     public Vector2 pivot = new(0.5f, 0.5f);
     float z;
 
@@ -83,9 +83,9 @@ public sealed class LayoutRect : Transform
     {
         get
         {
-            if (parentRect is not { } p) return sizeDelta;
+            if (parentRect is not { } p) return sizeOffset;
             var ps = p.Size;
-            return sizeDelta + (anchorMax - anchorMin) * ps;
+            return sizeOffset + (anchorMax - anchorMin) * ps;
         }
     }
 
@@ -94,23 +94,23 @@ public sealed class LayoutRect : Transform
 
     public Vector2 offsetMin
     {
-        get => anchoredPosition - sizeDelta * pivot;
+        get => anchoredPosition - sizeOffset * pivot;
         set
         {
             var max = offsetMax;
-            sizeDelta = max - value;
-            anchoredPosition = value + sizeDelta * pivot;
+            sizeOffset = max - value;
+            anchoredPosition = value + sizeOffset * pivot;
         }
     }
 
     public Vector2 offsetMax
     {
-        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        get => anchoredPosition + sizeOffset * (Vector2.One - pivot);
         set
         {
             var min = offsetMin;
-            sizeDelta = value - min;
-            anchoredPosition = min + sizeDelta * pivot;
+            sizeOffset = value - min;
+            anchoredPosition = min + sizeOffset * pivot;
         }
     }
 
@@ -143,7 +143,7 @@ public sealed class LayoutRect : Transform
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         pivot = new Vector2(0.5f, 0.5f);
-        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        sizeOffset = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
@@ -153,7 +153,7 @@ public sealed class LayoutRect : Transform
         anchorMin = anchorMax = anchor;
         pivot = pivotAt;
         anchoredPosition = position;
-        sizeDelta = size;
+        sizeOffset = size;
     }
 
     /// <summary>Corners in world space: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right.</summary>

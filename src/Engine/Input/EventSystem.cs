@@ -45,7 +45,7 @@ public sealed class EventSystem
     public SceneObject? RaycastTop(Vector2 p)
     {
         var g = Game.Current!.Ui.Raycast(p);
-        return g?.gameObject;
+        return g?.sceneObject;
     }
 
     internal void Process()
@@ -122,7 +122,7 @@ public sealed class EventSystem
 
     float ThresholdFor(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is IDragThreshold t && c.isActiveAndEnabled) return t.dragThreshold;
+        foreach (var c in o.Components) if (c is IDragThreshold t && c.isLive) return t.dragThreshold;
         return dragThreshold;
     }
 
@@ -130,7 +130,7 @@ public sealed class EventSystem
     {
         for (var o = start; o != null; o = o.parent)
             foreach (var c in o.Components)
-                if (c.isActiveAndEnabled && (c is IPointerClickHandler || c is IPointerUpHandler)) return o;
+                if (c.isLive && (c is IPointerClickHandler || c is IPointerUpHandler)) return o;
         return null;
     }
 
@@ -138,7 +138,7 @@ public sealed class EventSystem
     {
         for (var o = start; o != null; o = o.parent)
             foreach (var c in o.Components)
-                if (c is T t && c.isActiveAndEnabled) { handler = t; return o; }
+                if (c is T t && c.isLive) { handler = t; return o; }
         handler = null;
         return null;
     }
@@ -146,7 +146,7 @@ public sealed class EventSystem
     static IEnumerable<T> Handlers<T>(SceneObject o) where T : class
     {
         foreach (var c in o.Components.ToArray())
-            if (c is T t && c.isActiveAndEnabled) yield return t;
+            if (c is T t && c.isLive) yield return t;
     }
 
     static void Safe(Action a)

@@ -112,7 +112,7 @@ public sealed class ShareSheetPanel : Component
     internal static ShareSheetPanel Build(DesktopShareSheet sheet, ShareRequest request, ShareCallback onResult)
     {
         var canvas = Canvas.Create("Share Sheet", sortingOrder: 90);
-        var root = canvas.gameObject;
+        var root = canvas.sceneObject;
         var p = root.AddComponent<ShareSheetPanel>();
         p.sheet = sheet;
         p.request = request;
@@ -135,7 +135,7 @@ public sealed class ShareSheetPanel : Component
         cardImg.shadow = new Vector2(0, -10);
         var badge = Node("Badge", card);
         badge.rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
-        Disc(badge, CopyColor).raycastTarget = false;
+        Disc(badge, CopyColor).receivesPointer = false;
         Glyph(badge, sheet.ShareIcon, ButtonSize);
 
         var frame = Node("Frame", card);
@@ -143,11 +143,11 @@ public sealed class ShareSheetPanel : Component
         var frameImg = frame.AddComponent<Image>();
         frameImg.color = Frame;
         frameImg.cornerRadius = 36;
-        frameImg.raycastTarget = false;
+        frameImg.receivesPointer = false;
         var pic = Node("Drawing", frame);
         pic.rect.Stretch(24, 24, 24, 24);
         p.preview = pic.AddComponent<RawImage>();
-        p.preview.raycastTarget = false;
+        p.preview.receivesPointer = false;
 
         p.buttons = Node("Buttons", card);
         p.buttons.rect.Stretch();
@@ -185,7 +185,7 @@ public sealed class ShareSheetPanel : Component
         var img = g.AddComponent<Image>();
         img.sprite = Platform.Current?.Assets.LoadSprite(icon);
         img.preserveAspect = true;
-        img.raycastTarget = false;
+        img.receivesPointer = false;
     }
 
     static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 pos, Action onClick)
@@ -220,10 +220,10 @@ public sealed class ShareSheetPanel : Component
 
     void FitPreview()
     {
-        if (preview?.texture is not { } t || preview.rectTransform.parentRect is not { } area) return;
+        if (preview?.texture is not { } t || preview.layoutRect.parentRect is not { } area) return;
         var box = area.Size - new Vector2(48, 48);
         float s = MathF.Min(box.X / t.width, box.Y / t.height);
-        preview.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
+        preview.layoutRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
     }
 
     protected override void Update()
@@ -261,7 +261,7 @@ public sealed class ShareSheetPanel : Component
             done.rect.localScale = new Vector3(0.3f, 0.3f, 1);
             done.rect.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
         }
-        SceneObject.Destroy(gameObject, 0.9f);
+        SceneObject.Destroy(sceneObject, 0.9f);
     }
 
     public void ShowInFolder()
@@ -269,14 +269,14 @@ public sealed class ShareSheetPanel : Component
         if (!Pending || sheet == null || !EnsureCopy()) return;
         Platform.Current?.Opener.OpenFolder(sheet.Folder);
         Report(ShareResult.Shared, DesktopShareSheet.FileManagerTarget);
-        SceneObject.Destroy(gameObject);
+        SceneObject.Destroy(sceneObject);
     }
 
     public void Cancel()
     {
         if (!Pending) return;
         Report(ShareResult.NotShared, "");
-        SceneObject.Destroy(gameObject);
+        SceneObject.Destroy(sceneObject);
     }
 
     void Report(ShareResult result, string target)

@@ -9,10 +9,10 @@ namespace DrawAlong.Engine;
 public sealed class Camera : Component
 {
     public bool orthographic = true;
-    public float orthographicSize = 5f;
-    public RenderTarget? targetTexture;
+    public float halfHeight = 5f;
+    public RenderTarget? target;
     /// <summary>Bit mask of the render layers this camera draws.</summary>
-    public int cullingMask = ~0;
+    public int layerMask = ~0;
     internal readonly DrawBatch queue = new();
 
     public static Camera? main
@@ -21,7 +21,7 @@ public sealed class Camera : Component
         {
             var game = Game.Current;
             if (game == null) return null;
-            foreach (var c in game.Cameras) if (c.isActiveAndEnabled && c.targetTexture == null) return c;
+            foreach (var c in game.Cameras) if (c.isLive && c.target == null) return c;
             return null;
         }
     }
@@ -29,13 +29,13 @@ public sealed class Camera : Component
     protected override void OnEnable() => Game.Current!.Cameras.Add(this);
     protected override void OnDisable() { Game.Current?.Cameras.Remove(this); queue.Clear(); }
 
-    public CameraView View => new(transform.position.X, transform.position.Y, orthographicSize);
+    public CameraView View => new(transform.position.X, transform.position.Y, halfHeight);
 
     /// <summary>Draws the queue into the target now and empties it.</summary>
     public void Render()
     {
-        if (targetTexture == null || !targetTexture.IsCreated()) { queue.Clear(); return; }
-        if (!queue.IsEmpty) Game.Current!.Render.Draw(targetTexture, View, queue);
+        if (target == null || !target.IsCreated()) { queue.Clear(); return; }
+        if (!queue.IsEmpty) Game.Current!.Render.Draw(target, View, queue);
         queue.Clear();
     }
 
@@ -50,10 +50,10 @@ public static class Graphics
     {
         if (camera != null)
         {
-            if ((camera.cullingMask & (1 << layer)) != 0) camera.queue.Add(mesh, position, material);
+            if ((camera.layerMask & (1 << layer)) != 0) camera.queue.Add(mesh, position, material);
             return;
         }
         foreach (var c in Game.Current!.Cameras)
-            if (c.targetTexture != null && (c.cullingMask & (1 << layer)) != 0) c.queue.Add(mesh, position, material);
+            if (c.target != null && (c.layerMask & (1 << layer)) != 0) c.queue.Add(mesh, position, material);
     }
 }

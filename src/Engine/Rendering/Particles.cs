@@ -42,7 +42,7 @@ public sealed class ParticleSystem : Component, IWorldPaintable
         emitted = true;
         var rnd = Game.Current!.Platform.Random;
         var origin = new Vector2(transform.position.X, transform.position.Y);
-        float scale = MathF.Abs(transform.lossyScale.X);
+        float scale = MathF.Abs(transform.worldScale.X);
         for (int i = 0; i < burstCount; i++)
         {
             float ang = (float)(rnd.NextDouble() * Math.PI * 2);

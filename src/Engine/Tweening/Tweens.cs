@@ -142,7 +142,7 @@ public static class Tweens
         return n;
     }
 
-    static Func<bool> AliveOf(Transform tr) => () => tr.gameObject.IsAlive;
+    static Func<bool> AliveOf(Transform tr) => () => tr.sceneObject.IsAlive;
 
     public static Tween TweenScale(this Transform tr, Vector3 to, float duration)
     {

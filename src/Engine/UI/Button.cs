@@ -30,11 +30,11 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     void ApplyTint()
     {
-        var g = targetGraphic ?? gameObject?.GetComponent<Graphic>();
+        var g = targetGraphic ?? sceneObject?.GetComponent<Graphic>();
         if (g == null) return;
         var tint = !interactableFlag ? new Color(1, 1, 1, 0.35f) : pressed ? new Color(0.82f, 0.82f, 0.82f, 1f) : Color.White;
-        if (gameObject == null) return;
-        foreach (var child in AllGraphics(gameObject)) child.stateTint = tint;
+        if (sceneObject == null) return;
+        foreach (var child in AllGraphics(sceneObject)) child.stateTint = tint;
     }
 
     static IEnumerable<Graphic> AllGraphics(SceneObject o)
@@ -65,14 +65,14 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (!interactableFlag || !isActiveAndEnabled) return;
+        if (!interactableFlag || !isLive) return;
         onClick.Invoke();
     }
 
     /// <summary>Acts as if clicked (keyboard shortcuts), only when it could be pressed.</summary>
     public bool Press()
     {
-        if (!interactableFlag || !isActiveAndEnabled) return false;
+        if (!interactableFlag || !isLive) return false;
         onClick.Invoke();
         return true;
     }

@@ -21,10 +21,10 @@ public sealed class Canvas : Component
     /// <summary>Sizes the root to the screen; called every frame before layout is read.</summary>
     public void Fit()
     {
-        var r = rectTransform;
+        var r = layoutRect;
         float s = MathF.Max(1e-4f, scaleFactor);
         r.localScale = new Vector3(s, s, 1);
-        r.sizeDelta = new Vector2(Screen.width / s, Screen.height / s);
+        r.sizeOffset = new Vector2(Screen.width / s, Screen.height / s);
         r.pivot = new Vector2(0.5f, 0.5f);
         r.localPosition = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
     }
@@ -74,7 +74,7 @@ public sealed class UiSystem
         foreach (var c in Sorted())
         {
             if (!worldDone && c.sortingOrder > 0) { PaintWorld(painter, world); worldDone = true; }
-            PaintTree(c.gameObject, painter);
+            PaintTree(c.sceneObject, painter);
         }
         if (!worldDone) PaintWorld(painter, world);
     }
@@ -89,17 +89,17 @@ public sealed class UiSystem
 
     static void PaintTree(SceneObject o, IUiPainter painter)
     {
-        if (!o.activeInHierarchy) return;
+        if (!o.activeInTree) return;
         bool clipped = false;
         foreach (var comp in o.Components)
         {
-            if (!comp.isActiveAndEnabled) continue;
+            if (!comp.isLive) continue;
             if (comp is Graphic g) g.Paint(painter);
-            if (comp is RectMask m) { painter.PushClip(m.rectTransform.WorldRect); clipped = true; }
+            if (comp is RectMask m) { painter.PushClip(m.layoutRect.WorldRect); clipped = true; }
         }
         foreach (var ch in o.Children) PaintTree(ch, painter);
         foreach (var comp in o.Components)
-            if (comp is IPostPaint pp && comp.isActiveAndEnabled) pp.PostPaint(painter);
+            if (comp is IPostPaint pp && comp.isLive) pp.PostPaint(painter);
         if (clipped) painter.PopClip();
     }
 
@@ -109,7 +109,7 @@ public sealed class UiSystem
         var list = Sorted();
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(list[i].gameObject, p);
+            var hit = RaycastTree(list[i].sceneObject, p);
             if (hit != null) return hit;
         }
         return null;
@@ -117,16 +117,16 @@ public sealed class UiSystem
 
     static Graphic? RaycastTree(SceneObject o, Vector2 p)
     {
-        if (!o.activeInHierarchy) return null;
+        if (!o.activeInTree) return null;
         foreach (var comp in o.Components)
-            if (comp is RectMask m && m.isActiveAndEnabled && !m.rectTransform.ContainsScreenPoint(p)) return null;
+            if (comp is RectMask m && m.isLive && !m.layoutRect.ContainsScreenPoint(p)) return null;
         for (int i = o.Children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastTree(o.Children[i], p);
             if (hit != null) return hit;
         }
         for (int i = o.Components.Count - 1; i >= 0; i--)
-            if (o.Components[i] is Graphic g && g.isActiveAndEnabled && g.raycastTarget && g.HitTest(p)) return g;
+            if (o.Components[i] is Graphic g && g.isLive && g.receivesPointer && g.HitTest(p)) return g;
         return null;
     }
 }

@@ -6,7 +6,7 @@ namespace DrawAlong.Engine;
 public abstract class Graphic : Component
 {
     public Color color = Color.White;
-    public bool raycastTarget = true;
+    public bool receivesPointer = true;
 
     /// <summary>Colour multiplied in by a parent control (pressed or disabled look).</summary>
     internal Color stateTint = Color.White;
@@ -16,13 +16,13 @@ public abstract class Graphic : Component
         get
         {
             var c = color * stateTint;
-            for (var o = gameObject; o != null; o = o.parent)
+            for (var o = sceneObject; o != null; o = o.parent)
                 if (o.GetComponent<CanvasGroup>() is { } g) c = c.WithAlpha(c.a * g.alpha);
             return c;
         }
     }
 
-    public virtual bool HitTest(Vector2 p) => rectTransform.ContainsScreenPoint(p);
+    public virtual bool HitTest(Vector2 p) => layoutRect.ContainsScreenPoint(p);
 
     public abstract void Paint(IUiPainter painter);
 }
@@ -54,8 +54,8 @@ public sealed class Image : Graphic
     {
         var c = EffectiveColor;
         if (c.a <= 0) return;
-        var r = rectTransform.WorldRect;
-        float unit = rectTransform.lossyScale.Y;
+        var r = layoutRect.WorldRect;
+        float unit = layoutRect.worldScale.Y;
         if (shadow != Vector2.Zero && sprite == null)
         {
             var sr = new Rect(r.x + shadow.X * unit, r.y + shadow.Y * unit, r.width, r.height);
@@ -115,7 +115,7 @@ public sealed class RawImage : Graphic
     public override void Paint(IUiPainter painter)
     {
         if (texture == null || texture.Released) return;
-        var r = rectTransform.WorldRect;
+        var r = layoutRect.WorldRect;
         if (preserveAspect && texture.height > 0)
         {
             float aspect = texture.width * uvRect.width / (texture.height * uvRect.height);
@@ -136,15 +136,15 @@ public sealed class Text : Graphic
     public TextAlign alignment = TextAlign.Center;
     public bool verticalCenter = true;
 
-    protected override void Awake() { font ??= Fonts.Default; raycastTarget = false; }
+    protected override void Awake() { font ??= Fonts.Default; receivesPointer = false; }
 
     public override void Paint(IUiPainter painter)
     {
         if (string.IsNullOrEmpty(text)) return;
         var c = EffectiveColor;
         if (c.a <= 0) return;
-        var r = rectTransform.WorldRect;
-        float px = fontSize * rectTransform.lossyScale.Y;
+        var r = layoutRect.WorldRect;
+        float px = fontSize * layoutRect.worldScale.Y;
         var lines = text.Split('\n');
         float lineH = px * 1.15f;
         float total = lineH * lines.Length;

@@ -36,7 +36,7 @@ public sealed class GridLayout : Component
         get
         {
             if (columns > 0) return columns;
-            float inner = rectTransform.width - paddingLeft - paddingRight;
+            float inner = layoutRect.width - paddingLeft - paddingRight;
             float step = cellSize.X + spacing.X;
             return step <= 0 ? 1 : Math.Max(1, (int)MathF.Floor((inner + spacing.X) / step));
         }
@@ -45,20 +45,20 @@ public sealed class GridLayout : Component
     /// <summary>Places the children now; also runs once per frame after the updates.</summary>
     public void Layout()
     {
-        if (!gameObject.IsAlive) return;
-        var r = rectTransform;
+        if (!sceneObject.IsAlive) return;
+        var r = layoutRect;
         int cols = ColumnCount;
         float rowWidth = cols * cellSize.X + (cols - 1) * spacing.X;
         float inner = r.width - paddingLeft - paddingRight;
         float left = paddingLeft + MathF.Max(0, (inner - rowWidth) * 0.5f);
         int n = 0;
-        foreach (var child in gameObject.Children)
+        foreach (var child in sceneObject.Children)
         {
-            if (!child.activeSelf || !child.IsAlive || child.transform is not LayoutRect c || child.GetComponent<LayoutIgnore>() != null) continue;
+            if (!child.activeOwn || !child.IsAlive || child.transform is not LayoutRect c || child.GetComponent<LayoutIgnore>() != null) continue;
             int col = n % cols, row = n / cols;
             c.anchorMin = c.anchorMax = new Vector2(0, 1);
             c.pivot = new Vector2(0.5f, 0.5f);
-            c.sizeDelta = cellSize;
+            c.sizeOffset = cellSize;
             c.anchoredPosition = new Vector2(
                 left + col * (cellSize.X + spacing.X) + cellSize.X * 0.5f,
                 -(paddingTop + row * (cellSize.Y + spacing.Y) + cellSize.Y * 0.5f));
@@ -68,6 +68,6 @@ public sealed class GridLayout : Component
         int rows = (n + cols - 1) / cols;
         float height = paddingTop + paddingBottom + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
         float stretch = r.parentRect is { } p ? (r.anchorMax.Y - r.anchorMin.Y) * p.height : 0;
-        r.sizeDelta = new Vector2(r.sizeDelta.X, height - stretch);
+        r.sizeOffset = new Vector2(r.sizeOffset.X, height - stretch);
     }
 }

@@ -24,7 +24,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public bool IsDragging => dragging;
 
-    LayoutRect View => viewport ?? rectTransform;
+    LayoutRect View => viewport ?? layoutRect;
 
     /// <summary>0 = content's left edge on the viewport's left edge, 1 = right edges together.</summary>
     public float horizontalNormalizedPosition
@@ -94,7 +94,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Holds the content's normalised position within 0..1 on both axes.</summary>
     public void ClampContent()
     {
-        if (content == null || !content.gameObject.IsAlive) return;
+        if (content == null || !content.sceneObject.IsAlive) return;
         for (int axis = 0; axis < 2; axis++)
         {
             float n = GetNormalized(axis);
@@ -123,7 +123,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     void Shift(Vector2 screenOffset)
     {
-        var s = content!.parent?.lossyScale ?? Vector3.One;
+        var s = content!.parent?.worldScale ?? Vector3.One;
         float sx = s.X != 0 ? s.X : 1, sy = s.Y != 0 ? s.Y : 1;
         content.anchoredPosition += new Vector2(screenOffset.X / sx, screenOffset.Y / sy);
     }

@@ -72,7 +72,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IDrag
     /// <summary>Places the handle and sizes the fill for the current value.</summary>
     public void UpdateVisuals()
     {
-        if (gameObject == null) return;
+        if (sceneObject == null) return;
         float n = normalizedValue;
         int axis = direction == Direction.LeftToRight ? 0 : 1;
         if (handleRect != null)
@@ -89,7 +89,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IDrag
         }
     }
 
-    Rect SlideArea() => (handleRect?.parentRect ?? rectTransform).WorldRect;
+    Rect SlideArea() => (handleRect?.parentRect ?? layoutRect).WorldRect;
 
     float Along(Vector2 p) => direction == Direction.LeftToRight ? p.X : p.Y;
 
@@ -101,7 +101,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IDrag
         return length > 0 ? Math.Clamp((along - start) / length, 0f, 1f) : 0f;
     }
 
-    bool CanUse => interactable && isActiveAndEnabled;
+    bool CanUse => interactable && isLive;
 
     public void OnPointerDown(PointerEventData e)
     {

@@ -40,7 +40,7 @@ public sealed class Toggle : Component, IPointerClickHandler
     /// <summary>Flips the toggle as a click would, only when it could be clicked.</summary>
     public bool Press()
     {
-        if (!interactable || !isActiveAndEnabled) return false;
+        if (!interactable || !isLive) return false;
         isOn = !isOn;
         return true;
     }
