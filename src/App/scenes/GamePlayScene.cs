@@ -58,12 +58,7 @@ public static class GamePlayScene
     /// </summary>
     static Toggle QuickSizes(SceneObject tools, Drawing drawing, Vector2 anchor, Vector2 pos)
     {
-        var o = Ui.Place("Brush Size", tools, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(Button, Button));
-        var bg = o.AddComponent<Image>();
-        bg.circle = true;
-        bg.color = Ui.Sky;
-        bg.shadow = new Vector2(0, -6);
-        Ui.Picture(Ui.Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Button * 0.7f, Button * 0.7f)), Ui.Sprite("UI/IconBrushSize"));
+        var o = Ui.RoundFace("Brush Size", tools, "UI/IconBrushSize", Ui.Sky, anchor, pos, Button).sceneObject;
         var toggle = o.AddComponent<Toggle>();
         var menu = o.AddComponent<Home.Settings>();
         var quick = o.AddComponent<QuickSizeMenu>();

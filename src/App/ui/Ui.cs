@@ -69,16 +69,22 @@ public static class Ui
     /// <summary>A big round icon button in a bright colour.</summary>
     public static Button IconButton(string name, SceneObject parent, string icon, Color color, Vector2 anchor, Vector2 pos, float size = 112)
     {
+        var bg = RoundFace(name, parent, icon, color, anchor, pos, size);
+        var b = bg.sceneObject.AddComponent<Button>();
+        b.targetGraphic = bg;
+        return b;
+    }
+
+    /// <summary>The look of every round control: a bright disc with a soft shadow and a white glyph at 70%.</summary>
+    public static Image RoundFace(string name, SceneObject parent, string icon, Color color, Vector2 anchor, Vector2 pos, float size, string glyphName = "Icon")
+    {
         var o = Place(name, parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
         var bg = o.AddComponent<Image>();
         bg.circle = true;
         bg.color = color;
         bg.shadow = new Vector2(0, -6);
-        var glyph = Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f));
-        Picture(glyph, Sprite(icon));
-        var b = o.AddComponent<Button>();
-        b.targetGraphic = bg;
-        return b;
+        Picture(Place(glyphName, o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Sprite(icon));
+        return bg;
     }
 
     public static Sprite? Sprite(string path) => Platform.Current?.Assets.LoadSprite(path);

@@ -54,12 +54,7 @@ public static class SoundSwitch
 {
     public static Toggle Build(SceneObject parent, Vector2 anchor, Vector2 pos, float size)
     {
-        var o = Ui.Place("Sound", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
-        var bg = o.AddComponent<Image>();
-        bg.circle = true;
-        bg.color = Ui.Sun;
-        bg.shadow = new Vector2(0, -6);
-        Ui.Picture(Ui.Place("On", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite("UI/IconSoundOn"));
+        var o = Ui.RoundFace("Sound", parent, "UI/IconSoundOn", Ui.Sun, anchor, pos, size, "On").sceneObject;
         var muted = Ui.Stretch("Muted", o);
         var mutedBg = muted.AddComponent<Image>();
         mutedBg.circle = true;
@@ -119,13 +114,8 @@ public static class Dialog
     /// <summary>A round coloured badge with a white icon, for the top of a card.</summary>
     public static Image Badge(SceneObject parent, Vector2 anchor, Vector2 pos, float size, string icon, Color color)
     {
-        var badge = Ui.Place("Badge", parent, anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
-        var img = badge.AddComponent<Image>();
-        img.circle = true;
-        img.color = color;
-        img.shadow = new Vector2(0, -6);
+        var img = Ui.RoundFace("Badge", parent, icon, color, anchor, pos, size);
         img.receivesPointer = false;
-        Ui.Picture(Ui.Place("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)), Ui.Sprite(icon));
         return img;
     }
 }
@@ -151,13 +141,9 @@ public sealed class Toast : Component
 
     public static Toast Build(SceneObject parent, string icon, Color color)
     {
-        var o = Ui.Place("Toast", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
-        var img = o.AddComponent<Image>();
-        img.circle = true;
-        img.color = color;
-        img.shadow = new Vector2(0, -8);
-        img.receivesPointer = false;
-        Ui.Picture(Ui.Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150)), Ui.Sprite(icon));
+        var img = Dialog.Badge(parent, new Vector2(0.5f, 0.5f), Vector2.Zero, 220, icon, color);
+        img.sceneObject.name = "Toast";
+        var o = img.sceneObject;
         o.AddComponent<CanvasGroup>();
         var host = new SceneObject("Toast Host", parent, ui: true);
         var t = host.AddComponent<Toast>();

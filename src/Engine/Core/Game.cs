@@ -45,8 +45,6 @@ public sealed class Game
 
     public void Quit() => QuitRequested = true;
 
-    internal void ComponentAdded(Component c) { }
-
     internal void RequestDestroy(SceneObject obj, float delay)
     {
         if (delay > 0) { delayedDestroys.Add((obj, Time.time + delay)); return; }

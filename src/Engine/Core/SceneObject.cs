@@ -50,8 +50,6 @@ public sealed class SceneObject
     internal bool ComputeActiveInHierarchy() =>
         ownActiveFlag && !destroyed && (parentObject != null ? parentObject.hierarchyActiveCache : scene?.IsActivated == true);
 
-    public int GetSiblingIndex() => parentObject?.children.IndexOf(this) ?? scene?.roots.IndexOf(this) ?? -1;
-
     public void SetAsLastSibling()
     {
         var list = parentObject?.children ?? scene?.roots;
@@ -156,29 +154,12 @@ public sealed class SceneObject
         if (c.sceneObject != null) throw new InvalidOperationException("component already attached");
         c.sceneObject = this;
         components.Add(c);
-        Game.Current?.ComponentAdded(c);
         if (hierarchyActiveCache) c.HierarchyActivated();
     }
 
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && c.IsAlive) return t;
-        return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (var o = this; o != null; o = o.parentObject)
-        {
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
         return null;
     }
 

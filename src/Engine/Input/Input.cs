@@ -52,8 +52,6 @@ public static class Input
     public static bool Shift => current.shift;
     public static bool Alt => current.alt;
 
-    internal static bool previousPointerDown => prevDown;
-
     internal static void Read(IInputSource source)
     {
         prevDown = current.pointerDown;

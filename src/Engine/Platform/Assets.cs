@@ -175,5 +175,4 @@ public sealed class Assets
         return clip;
     }
 
-    internal void ForgetCache() { spriteCache.Clear(); audioCache.Clear(); }
 }

@@ -101,7 +101,6 @@ public sealed class Prefs
 
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
-    public void DeleteAll() { values.Clear(); Save(); }
 
     public int GetInt(string key, int fallback = 0) =>
         values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
