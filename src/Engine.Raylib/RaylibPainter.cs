@@ -23,15 +23,29 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
     static RlColor Premul(EColor c) => new(EColor.ToByte(c.r * c.a), EColor.ToByte(c.g * c.a), EColor.ToByte(c.b * c.a), EColor.ToByte(c.a));
     static RlColor Straight(EColor c) => new(EColor.ToByte(c.r), EColor.ToByte(c.g), EColor.ToByte(c.b), EColor.ToByte(c.a));
 
+    // Everything but text is drawn premultiplied, so the blend changes (and the batch is flushed)
+    // only around text, not around every sprite.
+    bool premultiplied;
+
+    void UsePremultiplied(bool on)
+    {
+        if (premultiplied == on) return;
+        if (premultiplied) EndBlendMode();
+        if (on) BeginBlendMode(BlendMode.AlphaPremultiply);
+        premultiplied = on;
+    }
+
     public void BeginFrame(EColor background)
     {
         BeginDrawing();
         ClearBackground(Straight(background with { a = 1 }));
+        premultiplied = false;
     }
 
     public void EndFrame()
     {
         while (clips.Count > 0) PopClip();
+        UsePremultiplied(false);
         EndDrawing();
     }
 
@@ -42,9 +56,8 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
         Rectangle src = GpuRenderDevice.IsTarget(texture)
             ? new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -(uv.height * t.Height))
             : new Rectangle(uv.x * t.Width, (1 - uv.y - uv.height) * t.Height, uv.width * t.Width, uv.height * t.Height);
-        BeginBlendMode(BlendMode.AlphaPremultiply);
+        UsePremultiplied(true);
         DrawTexturePro(t, src, ToRl(screen), Vector2.Zero, 0, Premul(tint));
-        EndBlendMode();
     }
 
     public void DrawSliced(DrawAlong.Engine.Texture texture, Rect r, Vector4 b, float scale, EColor tint)
@@ -61,7 +74,7 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
         float[] us = { 0, b.X, tw - b.Z, tw };
         float[] vs = { th, th - b.Y, b.W, 0 }; // texture rows run top-down
         var col = Premul(tint);
-        BeginBlendMode(BlendMode.AlphaPremultiply);
+        UsePremultiplied(true);
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
@@ -70,25 +83,34 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
                 var src = new Rectangle(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
                 DrawTexturePro(t, src, ToRl(dst), Vector2.Zero, 0, col);
             }
-        EndBlendMode();
     }
 
-    public void DrawRect(Rect r, EColor c) => DrawRectangleRec(ToRl(r), Straight(c));
+    public void DrawRect(Rect r, EColor c)
+    {
+        UsePremultiplied(true);
+        DrawRectangleRec(ToRl(r), Premul(c));
+    }
 
     public void DrawRoundedRect(Rect r, float radius, EColor c)
     {
         float m = MathF.Min(r.width, r.height);
         if (m <= 0) return;
         float roundness = Math.Clamp(radius * 2 / m, 0, 1);
-        if (roundness <= 0) DrawRectangleRec(ToRl(r), Straight(c));
-        else DrawRectangleRounded(ToRl(r), roundness, 16, Straight(c));
+        UsePremultiplied(true);
+        if (roundness <= 0) DrawRectangleRec(ToRl(r), Premul(c));
+        else DrawRectangleRounded(ToRl(r), roundness, 16, Premul(c));
     }
 
-    public void DrawCircle(Vector2 center, float radius, EColor c) => DrawCircleV(new Vector2(center.X, SH - center.Y), radius, Straight(c));
+    public void DrawCircle(Vector2 center, float radius, EColor c)
+    {
+        UsePremultiplied(true);
+        DrawCircleV(new Vector2(center.X, SH - center.Y), radius, Premul(c));
+    }
 
     public void DrawText(FontAsset? font, string text, Vector2 bottomLeft, float size, EColor c)
     {
         var f = font?.handle is Font ff ? ff : GetFontDefault();
+        UsePremultiplied(false);
         DrawTextEx(f, text, new Vector2(bottomLeft.X, SH - bottomLeft.Y - size), size, size * 0.02f, Straight(c));
     }
 
