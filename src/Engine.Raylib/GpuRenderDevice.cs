@@ -139,6 +139,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
 
     public void Clear(RenderTarget target, EColor c)
     {
+        target.MarkAllChanged();
         var g = G(target);
         BeginTextureMode(g.rt);
         Rlgl.ClearColor(EColor.ToByte(c.r * c.a), EColor.ToByte(c.g * c.a), EColor.ToByte(c.b * c.a), EColor.ToByte(c.a));
@@ -148,6 +149,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
 
     public void Copy(RenderTarget source, RenderTarget destination)
     {
+        destination.MarkAllChanged();
         var s = G(source);
         var d = G(destination);
         BeginTextureMode(d.rt);
@@ -161,6 +163,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
 
     public void Draw(RenderTarget target, CameraView view, DrawBatch batch)
     {
+        target.MarkChanged(batch.PixelBounds(view, target.width, target.height));
         var g = G(target);
         int w = target.width, h = target.height;
         float scale = h / (2f * view.halfHeight);

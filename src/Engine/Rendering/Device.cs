@@ -35,6 +35,22 @@ public sealed class DrawBatch
     public ReadOnlySpan<DrawCommand> Commands => commandBuf.AsSpan(0, CommandCount);
     public bool IsEmpty => CommandCount == 0;
 
+    /// <summary>The pixels of a w x h target that the queued triangles can touch (one pixel of margin for the soft edge).</summary>
+    public RectInt PixelBounds(CameraView view, int w, int h)
+    {
+        if (VertexCount == 0) return default;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < VertexCount; i++)
+        {
+            var p = view.WorldToPixel(vertexBuf[i].position, w, h);
+            if (float.IsNaN(p.X) || float.IsNaN(p.Y)) continue;
+            minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X); maxY = MathF.Max(maxY, p.Y);
+        }
+        if (minX > maxX) return default;
+        return RectInt.Covering(new Rect(minX, minY, MathF.Max(maxX - minX, 1e-3f), MathF.Max(maxY - minY, 1e-3f)), 1);
+    }
+
     public void Clear() { VertexCount = IndexCount = CommandCount = 0; }
 
     /// <summary>Appends a mesh moved to <paramref name="offset"/>; consecutive draws of one material share a command.</summary>

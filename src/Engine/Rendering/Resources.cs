@@ -44,6 +44,62 @@ public sealed class RenderTarget : Texture
 {
     internal RenderTarget(int w, int h) : base(w, h) { }
     public bool IsCreated() => handle != null && !Released;
+
+    /// <summary>Bumped on every write, so a painter can tell the content changed.</summary>
+    public int version { get; private set; }
+    RectInt damage, changes;
+
+    /// <summary>Devices call this for every write; the region is clipped to the target. Pixels, row 0 at the bottom.</summary>
+    public void MarkChanged(RectInt r)
+    {
+        r = r.Intersect(new RectInt(0, 0, width, height));
+        if (r.IsEmpty) return;
+        version++;
+        damage = damage.Union(r);
+        changes = changes.Union(r);
+    }
+
+    public void MarkAllChanged() => MarkChanged(new RectInt(0, 0, width, height));
+
+    /// <summary>What changed since the screen last took it (the screen painter's own account).</summary>
+    public RectInt TakeDamage() { var d = damage; damage = default; return d; }
+    public RectInt PeekDamage() => damage;
+
+    /// <summary>What changed since the last call (the history's own account, kept apart from the screen's).</summary>
+    public RectInt TakeChanges() { var c = changes; changes = default; return c; }
+    public RectInt PeekChanges() => changes;
+}
+
+/// <summary>A rectangle of whole pixels; empty when either side is zero or less.</summary>
+public readonly record struct RectInt(int x, int y, int width, int height)
+{
+    public int xMax => x + width;
+    public int yMax => y + height;
+    public bool IsEmpty => width <= 0 || height <= 0;
+
+    public RectInt Union(RectInt o)
+    {
+        if (IsEmpty) return o;
+        if (o.IsEmpty) return this;
+        int x0 = Math.Min(x, o.x), y0 = Math.Min(y, o.y);
+        return new RectInt(x0, y0, Math.Max(xMax, o.xMax) - x0, Math.Max(yMax, o.yMax) - y0);
+    }
+
+    public RectInt Intersect(RectInt o)
+    {
+        int x0 = Math.Max(x, o.x), y0 = Math.Max(y, o.y);
+        int x1 = Math.Min(xMax, o.xMax), y1 = Math.Min(yMax, o.yMax);
+        return x1 > x0 && y1 > y0 ? new RectInt(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    /// <summary>The smallest pixel rectangle covering r, grown by a margin.</summary>
+    public static RectInt Covering(Rect r, int margin = 0)
+    {
+        if (float.IsNaN(r.x) || float.IsNaN(r.y) || r.width <= 0 || r.height <= 0) return default;
+        int x0 = (int)MathF.Floor(Math.Clamp(r.x, -1e7f, 1e7f)) - margin, y0 = (int)MathF.Floor(Math.Clamp(r.y, -1e7f, 1e7f)) - margin;
+        int x1 = (int)MathF.Ceiling(Math.Clamp(r.xMax, -1e7f, 1e7f)) + margin, y1 = (int)MathF.Ceiling(Math.Clamp(r.yMax, -1e7f, 1e7f)) + margin;
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
 }
 
 /// <summary>A texture region for UI, with an optional 9-slice border in pixels (left, bottom, right, top).</summary>

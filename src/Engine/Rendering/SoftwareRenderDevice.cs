@@ -38,6 +38,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
     public void Clear(RenderTarget target, Color c)
     {
+        target.MarkAllChanged();
         var s = S(target);
         byte r = Color.ToByte(c.r * c.a), g = Color.ToByte(c.g * c.a), b = Color.ToByte(c.b * c.a), a = Color.ToByte(c.a);
         uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
@@ -46,6 +47,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
     public void Copy(RenderTarget source, RenderTarget destination)
     {
+        destination.MarkAllChanged();
         var a = S(source);
         var b = S(destination);
         if (a.w == b.w && a.h == b.h) { Buffer.BlockCopy(a.px, 0, b.px, 0, a.px.Length); return; }
@@ -94,6 +96,7 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
     public void Draw(RenderTarget target, CameraView view, DrawBatch batch)
     {
+        target.MarkChanged(batch.PixelBounds(view, target.width, target.height));
         var s = S(target);
         var verts = batch.Vertices;
         var idx = batch.Indices;
