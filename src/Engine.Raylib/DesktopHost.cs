@@ -11,11 +11,14 @@ public sealed class DesktopHost
     public GpuRenderDevice Device { get; }
     public RaylibAudioDevice Audio { get; }
     readonly RaylibPainter painter = new();
+    readonly RaylibInput input = new();
+    /// <summary>The fastest the loop paints while something moves.</summary>
+    public const double FrameInterval = 1.0 / 60;
 
     public DesktopHost(int width = 1280, int height = 800)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, "DrawAlong");
         SetWindowMinSize(800, 540);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
@@ -30,21 +33,58 @@ public sealed class DesktopHost
         };
         Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
         Audio = new RaylibAudioDevice();
-        Game = new Game(Device, new RaylibInput(), platform) { Presenter = painter, Audio = Audio };
+        Game = new Game(Device, input, platform) { Presenter = painter, Audio = Audio };
         var font = platform.Assets.LoadBytes("Fonts/Quicksand-Bold", ".ttf");
         if (font != null) Fonts.Default = Device.LoadFont(font, "Quicksand-Bold");
     }
 
-    /// <summary>Runs frames until the window closes or the app quits.</summary>
+    /// <summary>
+    /// Runs frames until the window closes or the app quits. Frames come at most 60 times a second
+    /// while anything moves; otherwise the loop sleeps until the game's next due time or an event.
+    /// </summary>
     public void Run()
     {
+        WindowEvents.Init();
+        SubBufferPresent.Init();
+        Game.SetWakeHandler(WindowEvents.Wake);
+        Log.Info($"frames on demand: {(WindowEvents.Available ? "event wait" : "polling")}, present: {(SubBufferPresent.Available ? "region copy" : "whole frames")}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
+        bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
         while (!WindowShouldClose() && !Game.QuitRequested)
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (WindowEvents.wholeFrameWanted || IsWindowResized() || focused != IsWindowFocused() || minimized != IsWindowMinimized())
+            {
+                WindowEvents.wholeFrameWanted = false;
+                focused = IsWindowFocused();
+                minimized = IsWindowMinimized();
+                painter.RequestWholeFrame();
+            }
             Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
-            Game.Frame(GetFrameTime());
+            double start = clock.Elapsed.TotalSeconds;
+            Game.Frame((float)(start - last), afterRest);
+            last = start;
             Audio.Update();
+            if (trace && !Game.LastPaintRegion.IsEmpty)
+                Log.Info($"frame {Time.frameCount}: painted {Game.LastPaintRegion} in {(clock.Elapsed.TotalSeconds - start) * 1000:F2} ms, next in {Game.NextFrameIn:F3} s");
+
+            float next = Game.NextFrameIn;
+            if (input.HasPending) next = 0;
+            else if (Audio.NeedsUpdates) next = MathF.Min(next, 0.05f);
+            double wait = start + FrameInterval - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            PollInputEvents();
+            afterRest = false;
+            double rest = start + next - clock.Elapsed.TotalSeconds;
+            if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && rest > 0.002)
+            {
+                WindowEvents.WaitFor(rest);
+                afterRest = true;
+            }
         }
+        Game.SetWakeHandler(null);
         Game.Shutdown();
         Audio.Dispose();
         Device.Dispose();

@@ -168,6 +168,17 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (voices.TryGetValue(voice, out var v)) v.loop = loop;
     }
 
+    /// <summary>A looping voice is playing, so <see cref="Update"/> must keep coming while the loop sleeps.</summary>
+    public bool NeedsUpdates
+    {
+        get
+        {
+            if (!Ready) return false;
+            foreach (var v in voices.Values) if (v.loop) return true;
+            return false;
+        }
+    }
+
     /// <summary>Restarts looping voices whose sound reached its end.</summary>
     public void Update()
     {

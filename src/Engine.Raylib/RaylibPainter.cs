@@ -35,18 +35,36 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
         premultiplied = on;
     }
 
-    public void BeginFrame(EColor background)
+    /// <summary>Partial frames are shown by copying just their region; without that every frame is whole and swapped.</summary>
+    public bool KeepsPixels => SubBufferPresent.Available;
+    bool wholeWanted = true;
+
+    /// <summary>The host saw the window lose or change what it shows.</summary>
+    public void RequestWholeFrame() => wholeWanted = true;
+
+    public bool TakeWholeFrameRequest()
     {
-        BeginDrawing();
-        ClearBackground(Straight(background with { a = 1 }));
-        premultiplied = false;
+        bool w = wholeWanted;
+        wholeWanted = false;
+        return w;
     }
 
-    public void EndFrame()
+    public void BeginFrame(EColor background, DrawAlong.Engine.RectInt region)
+    {
+        // raylib's own frame calls would swap buffers; the back buffer must keep what lies outside the region.
+        Rlgl.LoadIdentity();
+        premultiplied = false;
+        PushClip(new Rect(region.x, region.y, region.width, region.height));
+        ClearBackground(Straight(background with { a = 1 }));
+    }
+
+    public void EndFrame(DrawAlong.Engine.RectInt region)
     {
         while (clips.Count > 0) PopClip();
         UsePremultiplied(false);
-        EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        if (SubBufferPresent.Available) SubBufferPresent.Present(region);
+        else SwapScreenBuffer();
     }
 
     public void DrawTexture(DrawAlong.Engine.Texture texture, Rect screen, Rect uv, EColor tint)
@@ -155,12 +173,20 @@ public sealed class RaylibInput : IInputSource
         (Key.D7, KeyboardKey.Seven), (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
     };
 
+    static readonly Dictionary<int, Key> ByCode = Keys.ToDictionary(k => (int)k.rl, k => k.key);
+    readonly List<bool> edges = new();
+    readonly List<int> presses = new();
+    bool? owed;
+
+    /// <summary>A press and release came within one frame: the release is reported on the next frame.</summary>
+    public bool HasPending => owed != null;
+
     public void Poll(InputFrame f)
     {
         int sh = GetScreenHeight();
         var m = GetMousePosition();
         f.pointer = new Vector2(m.X, sh - m.Y);
-        f.pointerDown = IsMouseButtonDown(MouseButton.Left);
+        f.pointerDown = PointerLevel(IsMouseButtonDown(MouseButton.Left));
         var w = GetMouseWheelMoveV();
         f.wheel = new Vector2(w.X, w.Y);
         f.touches.Clear();
@@ -176,8 +202,28 @@ public sealed class RaylibInput : IInputSource
             if (IsKeyDown(rl)) f.keysDown.Add(key);
             if (IsKeyPressed(rl) || IsKeyPressedRepeat(rl)) f.keysPressed.Add(key);
         }
+        // A key pressed and let go while the loop slept still counts as pressed.
+        WindowEvents.TakeKeyPresses(presses);
+        foreach (var code in presses)
+            if (ByCode.TryGetValue(code, out var k)) f.keysPressed.Add(k);
         f.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         f.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         f.alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+    }
+
+    /// <summary>
+    /// The button as this frame should see it. raylib keeps only the level, so a tap that began and
+    /// ended between two frames would vanish: it is shown pressed now and released on the next frame.
+    /// </summary>
+    bool PointerLevel(bool level)
+    {
+        WindowEvents.TakeButtonEdges(edges);
+        if (owed is bool o) { owed = null; if (edges.Count == 0) return o; }
+        if (edges.Count >= 2 && edges[^1] == level && edges[^2] != level)
+        {
+            owed = level;
+            return !level;
+        }
+        return level;
     }
 }

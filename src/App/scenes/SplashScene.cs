@@ -159,6 +159,9 @@ public sealed class Bob : Component
 
     protected override void Start() => rest = layoutRect.anchoredPosition;
 
-    protected override void Update() =>
+    protected override void Update()
+    {
+        Game.Current!.RequestFrame();
         layoutRect.anchoredPosition = rest + new Vector2(0, MathF.Sin(Time.time * speed + phase) * height);
+    }
 }

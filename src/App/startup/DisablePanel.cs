@@ -115,6 +115,7 @@ public sealed class BouncingDots : Component
 
     protected override void Update()
     {
+        Game.Current!.RequestFrame();
         float t = Time.unscaledTime;
         for (int i = 0; i < dots.Count; i++)
         {

@@ -166,6 +166,7 @@ public sealed class Toast : Component
     protected override void Update()
     {
         if (badge == null || !badge.sceneObject.activeOwn) return;
+        Game.Current!.RequestFrame();
         float age = Time.unscaledTime - shownAt;
         if (badge.sceneObject.GetComponent<CanvasGroup>() is { } g) g.alpha = Math.Clamp(1.6f - age, 0, 1);
         if (age > 1.6f) badge.sceneObject.SetActive(false);

@@ -31,6 +31,33 @@ public sealed class Game
     public event Action? KeyHandlers;
     public bool QuitRequested { get; private set; }
 
+    DisplayList shown = new(), drawing = new();
+    Color shownBackground;
+    int shownW, shownH;
+    bool everPainted;
+    float requestedIn = float.PositiveInfinity;
+
+    /// <summary>The screen region the last frame repainted (empty when nothing changed).</summary>
+    public RectInt LastPaintRegion { get; private set; }
+    /// <summary>Frames that painted anything, since start.</summary>
+    public int PaintedFrames { get; private set; }
+
+    /// <summary>
+    /// Seconds of real time until the game next needs a frame, from the end of the last one:
+    /// 0 while anything moves or input is held, the earliest due time of a waiting routine or a
+    /// delayed destroy, else infinity. A host may sleep that long (waking at once on input).
+    /// </summary>
+    public float NextFrameIn { get; private set; }
+
+    /// <summary>Asks for a frame within <paramref name="seconds"/> (an animation that runs from Update asks every frame).</summary>
+    public void RequestFrame(float seconds = 0) => requestedIn = MathF.Min(requestedIn, MathF.Max(0, seconds));
+
+    static volatile Action? wake;
+    /// <summary>Set by a host that sleeps between frames: wakes it from any thread.</summary>
+    public static void SetWakeHandler(Action? handler) => wake = handler;
+    /// <summary>Something finished off the main thread (a load, a request): the next frame should come soon.</summary>
+    public static void Nudge() => wake?.Invoke();
+
     public Game(IRenderDevice render, IInputSource input, Platform platform)
     {
         Render = render;
@@ -52,11 +79,15 @@ public sealed class Game
         destroys.Add(obj);
     }
 
-    public void Frame(float dt)
+    /// <param name="dt">real seconds since the last frame</param>
+    /// <param name="afterRest">the host slept because the game asked for no frame: game time catches up by all of
+    /// <paramref name="dt"/> (so routines resume when due), while animations see one ordinary step</param>
+    public void Frame(float dt, bool afterRest = false)
     {
         Current = this;
+        requestedIn = float.PositiveInfinity;
         // 1. time
-        Time.Advance(dt);
+        Time.Advance(dt, afterRest);
         Ui.FitAll();
 
         // 2. input
@@ -81,16 +112,8 @@ public sealed class Game
         // 5. render
         foreach (var cam in Cameras.ToArray())
             if (cam.target != null && cam.isLive) cam.Render();
-        if (Presenter != null)
-        {
-            try
-            {
-                Presenter.BeginFrame(Ui.background);
-                Ui.Paint(Presenter.Painter, WorldPaintables);
-            }
-            catch (Exception e) { Log.Error("painting", e); }
-            finally { Presenter.EndFrame(); }
-        }
+        LastPaintRegion = default;
+        if (Presenter != null) Paint(Presenter);
 
         // 6. end of frame
         Routines.Advance(endOfFrame: true);
@@ -111,7 +134,58 @@ public sealed class Game
             foreach (var o in batch) o.DestroyNow();
         }
         Scenes.Commit();
+        NextFrameIn = ComputeNextFrame();
     }
+
+    /// <summary>Records the frame, finds what changed since the last one, and repaints only that.</summary>
+    void Paint(IScreenPresenter presenter)
+    {
+        try
+        {
+            drawing.Begin(Screen.width, Screen.height, Render.MeasureText);
+            Ui.Paint(drawing, WorldPaintables);
+        }
+        catch (Exception e) { Log.Error("painting", e); }
+        var whole = new RectInt(0, 0, Screen.width, Screen.height);
+        bool wholeFrame = presenter.TakeWholeFrameRequest() || !presenter.KeepsPixels || !everPainted
+            || shownW != Screen.width || shownH != Screen.height || shownBackground != Ui.background;
+        var region = wholeFrame ? whole : drawing.DamageSince(shown).Intersect(whole);
+        if (!region.IsEmpty)
+        {
+            try
+            {
+                presenter.BeginFrame(Ui.background, region);
+                drawing.Replay(presenter.Painter, region);
+            }
+            catch (Exception e) { Log.Error("painting", e); }
+            finally
+            {
+                try { presenter.EndFrame(region); } catch (Exception e) { Log.Error("presenting", e); }
+            }
+            LastPaintRegion = region;
+            PaintedFrames++;
+            everPainted = true;
+        }
+        drawing.TakeTargetDamage();
+        (shown, drawing) = (drawing, shown);
+        shownW = Screen.width; shownH = Screen.height; shownBackground = Ui.background;
+    }
+
+    float ComputeNextFrame()
+    {
+        float next = requestedIn;
+        // What changed may go on changing (an animation driven from Update): look again next frame.
+        if (!LastPaintRegion.IsEmpty) return 0;
+        if (Tweens.Count > 0 || Scenes.IsLoading || Platform.Assets.HasWork) return 0;
+        var i = Input.current;
+        if (i.pointerDown || i.touches.Count > 0 || i.keysDown.Count > 0) return 0;
+        foreach (var w in WorldPaintables) if (w.IsAnimating) return 0;
+        next = MathF.Min(next, Routines.NextDue());
+        foreach (var (_, at) in delayedDestroys) next = MathF.Min(next, MathF.Max(0, at - Time.time) / Scale);
+        return MathF.Max(0, next);
+    }
+
+    static float Scale => Time.timeScale > 1e-6f ? Time.timeScale : float.PositiveInfinity;
 
     void Collect(List<SceneObject> roots)
     {

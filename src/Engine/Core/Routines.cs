@@ -18,8 +18,8 @@ public class AsyncResult<T> : AsyncOperation
     public T? Result => done ? value : default;
     public string? Error { get; private set; }
 
-    public void Complete(T? result) { value = result; done = true; }
-    public void Fail(string error) { Error = error; value = default; done = true; }
+    public void Complete(T? result) { value = result; done = true; Game.Nudge(); }
+    public void Fail(string error) { Error = error; value = default; done = true; Game.Nudge(); }
 
     public static AsyncResult<T> Done(T? result)
     {
@@ -108,6 +108,32 @@ public sealed class RoutineRunner
             Step(r);
         }
         routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    /// <summary>Polling interval for waits whose end cannot be foreseen (a condition, an operation).</summary>
+    public const float PollInterval = 0.05f;
+
+    /// <summary>Real seconds until the earliest routine may resume; infinity when none waits on time.</summary>
+    internal float NextDue()
+    {
+        float next = float.PositiveInfinity;
+        foreach (var r in routines)
+        {
+            if (!r.IsRunning || !r.owner.isLive) continue;
+            float due = r.waitingOn switch
+            {
+                null => 0,
+                Wait.EndOfFrameMarker => 0,
+                Wait.WaitSeconds { realtime: true } => r.resumeAt - Time.unscaledTime,
+                Wait.WaitSeconds => Time.timeScale > 1e-6f ? (r.resumeAt - Time.time) / Time.timeScale : float.PositiveInfinity,
+                Wait.WaitUntil => PollInterval,
+                AsyncOperation op => op.isDone ? 0 : PollInterval,
+                Routine => float.PositiveInfinity, // the awaited routine has its own due time
+                _ => 0,
+            };
+            next = MathF.Min(next, MathF.Max(0, due));
+        }
+        return next;
     }
 
     static bool Ready(Routine r)

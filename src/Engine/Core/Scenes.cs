@@ -54,6 +54,9 @@ public sealed class SceneManager
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
+    /// <summary>A load is under way (built or waiting to be).</summary>
+    public bool IsLoading => pending.Count > 0;
+
     internal Scene SceneForNewObjects => building ?? ActiveScene;
 
     public void Register(SceneDefinition def)

@@ -18,9 +18,20 @@ public static class Time
         frameCount = 0;
     }
 
-    internal static void Advance(float dt)
+    /// <summary>The step animations see after a rest, when nothing moved.</summary>
+    public const float RestStep = 1f / 60f;
+
+    internal static void Advance(float dt, bool afterRest = false)
     {
         if (float.IsNaN(dt) || dt < 0) dt = 0;
+        if (afterRest && dt > RestStep)
+        {
+            // The clock catches up with the rest, but nothing was moving, so the step itself stays small.
+            float extra = MathF.Min(dt, 1e6f) - RestStep;
+            unscaledTime += extra;
+            time += extra * timeScale;
+            dt = RestStep;
+        }
         dt = MathF.Min(dt, MaxDelta);
         unscaledDeltaTime = dt;
         deltaTime = dt * timeScale;

@@ -35,7 +35,22 @@ public sealed class Assets
 
     public bool Exists(string path, string extension = ".png") => Resolve(path, extension) is { } f && File.Exists(f);
 
-    internal void Post(Action a) => mainThread.Enqueue(a);
+    int inFlight;
+
+    internal void Post(Action a) { mainThread.Enqueue(a); Game.Nudge(); }
+
+    /// <summary>Loads are decoding or waiting for the main thread.</summary>
+    public bool HasWork => !mainThread.IsEmpty || Volatile.Read(ref inFlight) > 0;
+
+    /// <summary>Counts work started off the main thread until it posts its result.</summary>
+    internal void BeginWork() => Interlocked.Increment(ref inFlight);
+    internal void EndWork() => Interlocked.Decrement(ref inFlight);
+
+    void OffMainThread(Action work)
+    {
+        BeginWork();
+        Task.Run(() => { try { work(); } finally { EndWork(); } });
+    }
 
     /// <summary>Runs work handed to the main thread (frame step 4).</summary>
     internal void Pump()
@@ -113,7 +128,7 @@ public sealed class Assets
                 result.Complete(device.CreateTexture(img, keepReadable));
             });
         }
-        if (Threaded) Task.Run(Decode); else Post(Decode);
+        if (Threaded) OffMainThread(Decode); else Post(Decode);
         return result;
     }
 
@@ -131,7 +146,7 @@ public sealed class Assets
                 result.Complete(finish(r.img));
             });
         }
-        if (Threaded) Task.Run(Run); else Post(Run);
+        if (Threaded) OffMainThread(Run); else Post(Run);
         return result;
     }
 

@@ -6,6 +6,8 @@ namespace DrawAlong.Engine;
 public interface IWorldPaintable
 {
     void PaintWorld(IUiPainter painter, Camera camera);
+    /// <summary>Still moving: the game needs the next frame.</summary>
+    bool IsAnimating { get; }
 }
 
 /// <summary>A colour picked at random between two colours, per particle.</summary>
@@ -30,6 +32,7 @@ public sealed class ParticleSystem : Component, IWorldPaintable
     bool emitted;
 
     public int AliveCount => particles.Count;
+    public bool IsAnimating => particles.Count > 0 && isLive;
 
     protected override void OnEnable() => Game.Current!.WorldPaintables.Add(this);
     protected override void OnDisable() => Game.Current?.WorldPaintables.Remove(this);

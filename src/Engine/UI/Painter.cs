@@ -21,7 +21,13 @@ public interface IUiPainter
 /// <summary>Paints a frame's UI; a host that shows a window implements it.</summary>
 public interface IScreenPresenter
 {
-    void BeginFrame(Color background);
     IUiPainter Painter { get; }
-    void EndFrame();
+    /// <summary>Pixels outside a frame's region stay as the last frame left them; without that every frame is whole.</summary>
+    bool KeepsPixels { get; }
+    /// <summary>True once after the window lost what it showed (first frame, expose, resize, focus, restore).</summary>
+    bool TakeWholeFrameRequest();
+    /// <summary>Starts a frame that repaints the region (screen pixels, origin bottom-left); the region is cleared to the background.</summary>
+    void BeginFrame(Color background, RectInt region);
+    /// <summary>Shows the region painted since BeginFrame.</summary>
+    void EndFrame(RectInt region);
 }

@@ -1,0 +1,265 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using DrawAlong.Engine;
+
+namespace DrawAlong.RaylibBackend;
+
+/// <summary>
+/// The window system's event calls that raylib keeps to itself: a timed wait for events, a wake-up
+/// from another thread, and the event callbacks (chained to raylib's own), so that the loop can
+/// sleep until input or a due time and never lose a press that starts and ends within one rest.
+/// raylib links these functions in without exporting them, so they are found by name in the
+/// library's own symbol table, relative to a function it does export.
+/// </summary>
+public static unsafe class WindowEvents
+{
+    static delegate* unmanaged<double, void> waitTimeout;
+    static delegate* unmanaged<void> postEmpty;
+    static readonly Dictionary<string, IntPtr> prev = new();
+
+    public static bool Available { get; private set; }
+    /// <summary>Events seen since the counter was last taken.</summary>
+    static int events;
+    public static bool wholeFrameWanted;
+
+    // Left-button presses and releases since the input was last read, in order.
+    static readonly List<bool> buttonEdges = new();
+    static readonly List<int> keyPresses = new();
+
+    public static bool Init()
+    {
+        try
+        {
+            var lib = FindLibrary();
+            if (lib == null) { Log.Info("window events: raylib library not found; polling instead"); return false; }
+            var want = new[]
+            {
+                "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext",
+                "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback",
+                "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback",
+                "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback",
+            };
+            var syms = ElfSymbols(lib, want);
+            if (syms.Count != want.Length) { Log.Info("window events: symbols not found; polling instead"); return false; }
+            var handle = NativeLibrary.Load(lib);
+            var exported = NativeLibrary.GetExport(handle, "InitWindow");
+            long bias = (long)exported - (long)syms["InitWindow"];
+            IntPtr At(string n) => (IntPtr)(bias + (long)syms[n]);
+
+            waitTimeout = (delegate* unmanaged<double, void>)At("glfwWaitEventsTimeout");
+            postEmpty = (delegate* unmanaged<void>)At("glfwPostEmptyEvent");
+            var window = ((delegate* unmanaged<IntPtr>)At("glfwGetCurrentContext"))();
+            if (window == IntPtr.Zero) { Log.Info("window events: no current window; polling instead"); return false; }
+
+            Hook(At, window, "glfwSetMouseButtonCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton);
+            Hook(At, window, "glfwSetCursorPosCallback", (IntPtr)(delegate* unmanaged<IntPtr, double, double, void>)&OnCursor);
+            Hook(At, window, "glfwSetScrollCallback", (IntPtr)(delegate* unmanaged<IntPtr, double, double, void>)&OnScroll);
+            Hook(At, window, "glfwSetKeyCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
+            Hook(At, window, "glfwSetCharCallback", (IntPtr)(delegate* unmanaged<IntPtr, uint, void>)&OnChar);
+            Hook(At, window, "glfwSetWindowRefreshCallback", (IntPtr)(delegate* unmanaged<IntPtr, void>)&OnRefresh);
+            Hook(At, window, "glfwSetWindowFocusCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, void>)&OnFocus);
+            Hook(At, window, "glfwSetWindowIconifyCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, void>)&OnIconify);
+            Hook(At, window, "glfwSetWindowSizeCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, int, void>)&OnSize);
+            Available = true;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Info("window events: " + e.Message + "; polling instead");
+            return false;
+        }
+    }
+
+    static void Hook(Func<string, IntPtr> at, IntPtr window, string setter, IntPtr ours)
+    {
+        var set = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)at(setter);
+        prev[setter] = set(window, ours);
+    }
+
+    static IntPtr Prev(string setter) => prev.TryGetValue(setter, out var p) ? p : IntPtr.Zero;
+
+    /// <summary>Sleeps until an event arrives or the time is up; events are handled (raylib's state updated) before it returns.</summary>
+    public static void WaitFor(double seconds)
+    {
+        if (!Available) { Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 0.033))); return; }
+        waitTimeout(Math.Clamp(seconds, 0, 3600));
+    }
+
+    /// <summary>Wakes a waiting loop; safe from any thread.</summary>
+    public static void Wake()
+    {
+        if (Available) postEmpty();
+    }
+
+    /// <summary>How many events arrived since the last call.</summary>
+    public static int TakeEventCount() { int n = events; events = 0; return n; }
+
+    /// <summary>The left button's presses (true) and releases (false) since the last call.</summary>
+    public static void TakeButtonEdges(List<bool> into) { into.Clear(); into.AddRange(buttonEdges); buttonEdges.Clear(); }
+    public static void TakeKeyPresses(List<int> into) { into.Clear(); into.AddRange(keyPresses); keyPresses.Clear(); }
+
+    [UnmanagedCallersOnly]
+    static void OnMouseButton(IntPtr w, int button, int action, int mods)
+    {
+        events++;
+        if (button == 0 && action is 0 or 1) buttonEdges.Add(action == 1);
+        var p = Prev("glfwSetMouseButtonCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, void>)p)(w, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnCursor(IntPtr w, double x, double y)
+    {
+        events++;
+        var p = Prev("glfwSetCursorPosCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, double, double, void>)p)(w, x, y);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnScroll(IntPtr w, double x, double y)
+    {
+        events++;
+        var p = Prev("glfwSetScrollCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, double, double, void>)p)(w, x, y);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnKey(IntPtr w, int key, int scancode, int action, int mods)
+    {
+        events++;
+        if (action is 1 or 2) keyPresses.Add(key); // press or repeat
+        var p = Prev("glfwSetKeyCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, int, void>)p)(w, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnChar(IntPtr w, uint codepoint)
+    {
+        events++;
+        var p = Prev("glfwSetCharCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, uint, void>)p)(w, codepoint);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnRefresh(IntPtr w)
+    {
+        events++;
+        wholeFrameWanted = true;
+        var p = Prev("glfwSetWindowRefreshCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, void>)p)(w);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnFocus(IntPtr w, int focused)
+    {
+        events++;
+        wholeFrameWanted = true;
+        var p = Prev("glfwSetWindowFocusCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, void>)p)(w, focused);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnIconify(IntPtr w, int iconified)
+    {
+        events++;
+        wholeFrameWanted = true;
+        var p = Prev("glfwSetWindowIconifyCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, void>)p)(w, iconified);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnSize(IntPtr w, int width, int height)
+    {
+        events++;
+        wholeFrameWanted = true;
+        var p = Prev("glfwSetWindowSizeCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, void>)p)(w, width, height);
+    }
+
+    static string? FindLibrary()
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int i = line.IndexOf('/');
+            if (i < 0) continue;
+            var path = line[i..].Trim();
+            if (Path.GetFileName(path).StartsWith("libraylib.so", StringComparison.Ordinal)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Values of the named symbols from an ELF64 file's full symbol table.</summary>
+    public static Dictionary<string, ulong> ElfSymbols(string file, string[] names)
+    {
+        var want = new HashSet<string>(names);
+        var found = new Dictionary<string, ulong>();
+        var b = File.ReadAllBytes(file);
+        if (b.Length < 64 || b[0] != 0x7f || b[1] != 'E' || b[2] != 'L' || b[3] != 'F' || b[4] != 2) return found;
+        ulong shoff = BitConverter.ToUInt64(b, 0x28);
+        int shentsize = BitConverter.ToUInt16(b, 0x3A), shnum = BitConverter.ToUInt16(b, 0x3C);
+        for (int s = 0; s < shnum; s++)
+        {
+            long h = (long)shoff + (long)s * shentsize;
+            if (h + 64 > b.Length) break;
+            uint type = BitConverter.ToUInt32(b, (int)h + 4);
+            if (type != 2) continue; // the full table, locals included
+            long off = (long)BitConverter.ToUInt64(b, (int)h + 0x18), size = (long)BitConverter.ToUInt64(b, (int)h + 0x20);
+            int link = (int)BitConverter.ToUInt32(b, (int)h + 0x28);
+            long sh2 = (long)shoff + (long)link * shentsize;
+            long stroff = (long)BitConverter.ToUInt64(b, (int)sh2 + 0x18);
+            for (long e = off; e + 24 <= off + size && e + 24 <= b.Length; e += 24)
+            {
+                int nameOff = (int)BitConverter.ToUInt32(b, (int)e);
+                int info = b[e + 4];
+                if ((info & 0xf) != 2) continue; // functions only
+                long n0 = stroff + nameOff, n1 = n0;
+                while (n1 < b.Length && b[n1] != 0) n1++;
+                var name = Encoding.ASCII.GetString(b, (int)n0, (int)(n1 - n0));
+                if (!want.Contains(name) || found.ContainsKey(name)) continue;
+                ulong value = BitConverter.ToUInt64(b, (int)e + 8);
+                if (value != 0) found[name] = value;
+            }
+        }
+        return found;
+    }
+}
+
+/// <summary>Shows part of the back buffer without a swap, where the GL driver offers it, so the rest stays valid.</summary>
+public static unsafe class SubBufferPresent
+{
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentDisplay();
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentDrawable();
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetProcAddressARB(byte* name);
+    [DllImport("libGL.so.1")] static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
+    [DllImport("libGL.so.1")] static extern void glFinish();
+    [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr dpy);
+
+    static delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySub;
+    static IntPtr display, drawable;
+    public static bool Available { get; private set; }
+
+    public static bool Init()
+    {
+        try
+        {
+            if (Environment.GetEnvironmentVariable("DRAWALONG_WHOLE_FRAMES") == "1") return false;
+            display = glXGetCurrentDisplay();
+            drawable = glXGetCurrentDrawable();
+            if (display == IntPtr.Zero || drawable == IntPtr.Zero) return false;
+            var ext = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
+            if (!ext.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return false;
+            var name = "glXCopySubBufferMESA\0"u8;
+            fixed (byte* n = name) copySub = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)glXGetProcAddressARB(n);
+            Available = copySub != null;
+            return Available;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Copies the region (window pixels, origin bottom-left) from the back buffer to the window.</summary>
+    public static void Present(RectInt r) => copySub(display, drawable, r.x, r.y, r.width, r.height);
+}

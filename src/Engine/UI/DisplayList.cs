@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+/// <summary>
+/// One frame's paint calls, recorded instead of drawn. Two frames' lists are compared to find what
+/// changed on screen (damage), and the frame is then drawn for that region only: any change of a
+/// graphic's look, layout, activity or text shows up as a different call, so nothing has to
+/// remember to mark itself.
+/// </summary>
+public sealed class DisplayList : IUiPainter
+{
+    internal enum OpKind : byte { Texture, Sliced, Rect, RoundedRect, Circle, Text, PushClip, PopClip }
+
+    internal struct Op
+    {
+        public OpKind kind;
+        public Rect rect, uv;
+        public Vector4 border;
+        public Vector2 point;
+        public float f;
+        public Color color;
+        public Texture? texture;
+        public int version;
+        public string? text;
+        public FontAsset? font;
+        /// <summary>Screen pixels the call can touch, already cut by the clips around it.</summary>
+        public RectInt bounds;
+
+        public readonly bool SameCall(in Op o) =>
+            kind == o.kind && rect == o.rect && uv == o.uv && border == o.border && point == o.point && f == o.f
+            && color == o.color && ReferenceEquals(texture, o.texture) && ReferenceEquals(font, o.font)
+            && string.Equals(text, o.text, StringComparison.Ordinal);
+    }
+
+    // Pixels of slack around every call: the soft edges of shapes, filtering and rounding to whole pixels.
+    const int Margin = 2;
+
+    readonly List<Op> ops = new();
+    readonly Stack<RectInt> clips = new();
+    RectInt screen;
+    Func<FontAsset?, string, float, Vector2>? measure;
+
+    internal IReadOnlyList<Op> Ops => ops;
+    public int Count => ops.Count;
+
+    /// <summary>Starts a new recording for a screen of w x h pixels.</summary>
+    public void Begin(int w, int h, Func<FontAsset?, string, float, Vector2>? measureText)
+    {
+        ops.Clear();
+        clips.Clear();
+        screen = new RectInt(0, 0, w, h);
+        measure = measureText;
+    }
+
+    RectInt Clip => clips.Count > 0 ? clips.Peek() : screen;
+
+    void Add(Op op, Rect reach)
+    {
+        op.bounds = RectInt.Covering(reach, Margin).Intersect(Clip);
+        if (op.bounds.IsEmpty) return; // wholly clipped away: it draws nothing
+        if (op.texture is RenderTarget t) op.version = t.version;
+        ops.Add(op);
+    }
+
+    public void DrawTexture(Texture texture, Rect s, Rect uv, Color tint) =>
+        Add(new Op { kind = OpKind.Texture, texture = texture, rect = s, uv = uv, color = tint }, s);
+
+    public void DrawSliced(Texture texture, Rect s, Vector4 borderPx, float borderScale, Color tint) =>
+        Add(new Op { kind = OpKind.Sliced, texture = texture, rect = s, border = borderPx, f = borderScale, color = tint }, s);
+
+    public void DrawRect(Rect s, Color c) => Add(new Op { kind = OpKind.Rect, rect = s, color = c }, s);
+
+    public void DrawRoundedRect(Rect s, float radius, Color c) =>
+        Add(new Op { kind = OpKind.RoundedRect, rect = s, f = radius, color = c }, s);
+
+    public void DrawCircle(Vector2 center, float radius, Color c) =>
+        Add(new Op { kind = OpKind.Circle, point = center, f = radius, color = c },
+            new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2));
+
+    public void DrawText(FontAsset? font, string text, Vector2 bottomLeft, float size, Color c)
+    {
+        var w = measure?.Invoke(font, text, size).X ?? text.Length * size;
+        // Glyphs reach a little past the measured box (accents, descenders, italics of the font's design).
+        var reach = new Rect(bottomLeft.X - size * 0.25f, bottomLeft.Y - size * 0.4f, w + size * 0.5f, size * 1.8f);
+        Add(new Op { kind = OpKind.Text, font = font, text = text, point = bottomLeft, f = size, color = c }, reach);
+    }
+
+    public void PushClip(Rect s)
+    {
+        var r = RectInt.Covering(s).Intersect(Clip);
+        ops.Add(new Op { kind = OpKind.PushClip, rect = s, bounds = r });
+        clips.Push(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        ops.Add(new Op { kind = OpKind.PopClip });
+    }
+
+    /// <summary>
+    /// The screen region whose pixels differ between the frame <paramref name="before"/> drew and this
+    /// one. Calls that changed count with their old and new reach; a render target that was drawn
+    /// into counts with the part that changed only.
+    /// </summary>
+    public RectInt DamageSince(DisplayList before)
+    {
+        var a = before.ops;
+        var b = ops;
+        var damage = default(RectInt);
+        if (a.Count == b.Count)
+        {
+            for (int i = 0; i < b.Count; i++) damage = damage.Union(Changed(a[i], b[i]));
+            return damage;
+        }
+        // Calls came or went: everything between the common head and tail may have moved.
+        int head = 0, n = Math.Min(a.Count, b.Count);
+        while (head < n && a[head].SameCall(b[head]) && a[head].version == b[head].version) head++;
+        int tail = 0;
+        while (tail < n - head && a[a.Count - 1 - tail].SameCall(b[b.Count - 1 - tail])
+               && a[a.Count - 1 - tail].version == b[b.Count - 1 - tail].version) tail++;
+        for (int i = head; i < a.Count - tail; i++) damage = damage.Union(Reach(a[i]));
+        for (int i = head; i < b.Count - tail; i++) damage = damage.Union(Reach(b[i]));
+        return damage;
+    }
+
+    static RectInt Reach(in Op op) => op.kind == OpKind.PopClip ? default : op.bounds;
+
+    static RectInt Changed(in Op was, in Op now)
+    {
+        if (!was.SameCall(now)) return Reach(was).Union(Reach(now));
+        if (was.version == now.version || now.texture is not RenderTarget t) return default;
+        return TargetDamageOnScreen(now, t);
+    }
+
+    /// <summary>The part of a drawn render target that changed since the screen last showed it, in screen pixels.</summary>
+    static RectInt TargetDamageOnScreen(in Op op, RenderTarget t)
+    {
+        var d = t.PeekDamage();
+        if (d.IsEmpty || op.kind != OpKind.Texture || op.uv.width <= 0 || op.uv.height <= 0) return op.bounds;
+        float sx = op.rect.width / (op.uv.width * t.width), sy = op.rect.height / (op.uv.height * t.height);
+        var r = new Rect(op.rect.x + (d.x - op.uv.x * t.width) * sx, op.rect.y + (d.y - op.uv.y * t.height) * sy,
+            d.width * sx, d.height * sy);
+        // One texel of the target on screen, plus filtering.
+        int texel = (int)MathF.Ceiling(MathF.Max(sx, sy));
+        return RectInt.Covering(r, Margin + texel).Intersect(op.bounds);
+    }
+
+    /// <summary>Draws the recorded calls that reach into <paramref name="region"/>, clipped to it.</summary>
+    public void Replay(IUiPainter painter, RectInt region)
+    {
+        painter.PushClip(ToRect(region));
+        foreach (var op in ops)
+        {
+            switch (op.kind)
+            {
+                case OpKind.PushClip: painter.PushClip(op.rect); continue;
+                case OpKind.PopClip: painter.PopClip(); continue;
+            }
+            if (op.bounds.Intersect(region).IsEmpty) continue;
+            switch (op.kind)
+            {
+                case OpKind.Texture: painter.DrawTexture(op.texture!, op.rect, op.uv, op.color); break;
+                case OpKind.Sliced: painter.DrawSliced(op.texture!, op.rect, op.border, op.f, op.color); break;
+                case OpKind.Rect: painter.DrawRect(op.rect, op.color); break;
+                case OpKind.RoundedRect: painter.DrawRoundedRect(op.rect, op.f, op.color); break;
+                case OpKind.Circle: painter.DrawCircle(op.point, op.f, op.color); break;
+                case OpKind.Text: painter.DrawText(op.font, op.text!, op.point, op.f, op.color); break;
+            }
+        }
+        painter.PopClip();
+    }
+
+    /// <summary>The screen has shown every target in this list as it is now.</summary>
+    public void TakeTargetDamage()
+    {
+        foreach (var op in ops)
+            if (op.texture is RenderTarget t) t.TakeDamage();
+    }
+
+    public static Rect ToRect(RectInt r) => new(r.x, r.y, r.width, r.height);
+}

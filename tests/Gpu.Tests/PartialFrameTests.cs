@@ -1,0 +1,105 @@
+using System.Numerics;
+using DrawAlong.App.Painting;
+using DrawAlong.Engine;
+using DrawAlong.RaylibBackend;
+using Raylib_cs;
+using Image = DrawAlong.Engine.Image;
+using Color = DrawAlong.Engine.Color;
+using Material = DrawAlong.Engine.Material;
+
+namespace DrawAlong.Gpu.Tests;
+
+public class PartialFrameTests
+{
+    sealed class NoInput : IInputSource { public void Poll(InputFrame f) { } }
+
+    static unsafe byte[] Screen(int w, int h)
+    {
+        byte* p = Rlgl.ReadScreenPixels(w, h);
+        try { return new ReadOnlySpan<byte>(p, w * h * 4).ToArray(); }
+        finally { Raylib.MemFree(p); }
+    }
+
+    static SceneObject Box(SceneObject parent, float x, float y, float w, float h, Action<Image> look)
+    {
+        var o = new SceneObject("box", parent, ui: true);
+        o.rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        look(o.AddComponent<Image>());
+        return o;
+    }
+
+    /// <summary>
+    /// Frames that repaint only their damage leave the window exactly as whole frames would: one
+    /// change of each kind (tint, move, hide inside a clip, text, a stamp into a shown target).
+    /// </summary>
+    [Fact]
+    public void APartialFrameGivesThePixelsOfAWholeOne()
+    {
+        var result = GpuThread.Run(d =>
+        {
+            if (!SubBufferPresent.Init()) return ("no region copy here", 0, 0, 0);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var tmp = Path.Combine(Path.GetTempPath(), "drawalong-gpu-" + Guid.NewGuid().ToString("N")[..8]);
+            var painter = new RaylibPainter();
+            var game = new Game(d, new NoInput(), new Platform
+            {
+                Paths = new AppPaths(tmp, tmp, tmp),
+                Prefs = new Prefs(Path.Combine(tmp, "prefs.json")),
+                Assets = new Assets(Assets.DefaultRoot()),
+            }) { Presenter = painter };
+            Game.SetScreenSize(w, h);
+            try
+            {
+                var root = Canvas.Create("root").sceneObject;
+                var a = Box(root, 100, 100, 300, 200, i => { i.cornerRadius = 40; i.color = new Color(0.2f, 0.5f, 0.9f, 1); i.shadow = new Vector2(6, -6); });
+                var b = Box(root, 300, 250, 160, 160, i => { i.circle = true; i.color = new Color(1, 0.6f, 0.1f, 0.8f); });
+                var clip = Box(root, 600, 100, 300, 300, i => i.color = new Color(0.95f, 0.95f, 0.9f, 1));
+                clip.AddComponent<RectMask>();
+                var inner = Box(clip, 200, 200, 200, 200, i => { i.cornerRadius = 20; i.color = new Color(0.3f, 0.8f, 0.4f, 1); });
+                var label = new SceneObject("label", root, ui: true);
+                label.rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 700), new Vector2(500, 100));
+                var text = label.AddComponent<Text>();
+                text.text = "Hello";
+                var target = d.CreateRenderTarget(200, 150);
+                d.Clear(target, Color.Blank);
+                var paper = new SceneObject("paper", root, ui: true);
+                paper.rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(1000, 500), new Vector2(300, 225));
+                var raw = paper.AddComponent<RawImage>();
+                raw.texture = target;
+                raw.backdrop = Color.White;
+
+                game.Frame(1 / 60f);
+                game.Frame(1 / 60f);
+
+                a.GetComponent<Image>()!.color = new Color(0.9f, 0.2f, 0.3f, 1);
+                b.rect.anchoredPosition += new Vector2(37.3f, -21.7f);
+                inner.SetActive(false);
+                text.text = "Hello, you";
+                var batch = new DrawBatch();
+                var mat = new Material(ShaderKind.Brush) { color = new Color(0.1f, 0.1f, 0.8f, 1) };
+                var mesh = MeshGenerator.CreateMesh(18, 18);
+                for (int i = 0; i < 30; i++) batch.Add(mesh, new Vector3(-60 + i * 4, MathF.Sin(i * 0.3f) * 30, 0), mat);
+                d.Draw(target, new CameraView(0, 0, 75), batch);
+
+                game.Frame(1 / 60f);
+                var region = game.LastPaintRegion;
+                var partial = Screen(w, h);
+                painter.RequestWholeFrame();
+                game.Frame(1 / 60f);
+                var whole = Screen(w, h);
+                int differing = 0;
+                for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
+                d.Release(target);
+                return ("", differing, region.width * region.height, w * h);
+            }
+            finally
+            {
+                game.Shutdown();
+                try { Directory.Delete(tmp, true); } catch (IOException) { }
+            }
+        });
+        Assert.Equal("", result.Item1);
+        Assert.Equal(0, result.Item2);
+        Assert.InRange(result.Item3, 1, result.Item4 - 1);
+    }
+}
