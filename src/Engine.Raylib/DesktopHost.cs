@@ -55,7 +55,10 @@ public sealed class DesktopHost
         while (!WindowShouldClose() && !Game.QuitRequested)
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-            if (WindowEvents.wholeFrameWanted || IsWindowResized() || focused != IsWindowFocused() || minimized != IsWindowMinimized())
+            bool resized = IsWindowResized();
+            // The driver resizes the back buffer only at a swap; what the swap shows is the last frame, repainted at once.
+            if (resized && SubBufferPresent.Available) SwapScreenBuffer();
+            if (WindowEvents.wholeFrameWanted || resized || focused != IsWindowFocused() || minimized != IsWindowMinimized())
             {
                 WindowEvents.wholeFrameWanted = false;
                 focused = IsWindowFocused();

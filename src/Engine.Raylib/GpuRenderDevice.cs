@@ -101,6 +101,8 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         var t = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var rt = new RenderTexture2D { Id = fbo, Texture = t, Depth = default };
         SetTextureFilter(t, TextureFilter.Bilinear);
+        // Repeat would let paint on one edge bleed into the opposite edge when the target is shown filtered.
+        SetTextureWrap(t, TextureWrap.Clamp);
         return new RenderTarget(width, height) { handle = new Gpu { rt = rt, tex = t, isTarget = true, premultiplied = true }, device = this };
     }
 

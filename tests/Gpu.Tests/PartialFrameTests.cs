@@ -62,6 +62,8 @@ public class PartialFrameTests
                 text.text = "Hello";
                 var target = d.CreateRenderTarget(200, 150);
                 d.Clear(target, Color.Blank);
+                // under the paper and wider than it, so that its edge shows what lies beneath
+                Box(root, 960, 460, 380, 305, i => i.color = new Color(0.25f, 0.2f, 0.3f, 1));
                 var paper = new SceneObject("paper", root, ui: true);
                 paper.rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(1000, 500), new Vector2(300, 225));
                 var raw = paper.AddComponent<RawImage>();
@@ -75,10 +77,13 @@ public class PartialFrameTests
                 b.rect.anchoredPosition += new Vector2(37.3f, -21.7f);
                 inner.SetActive(false);
                 text.text = "Hello, you";
+                game.Frame(1 / 60f);
+                // then a frame with a stamp alone, whose region the paper's backdrop covers but for its edge
                 var batch = new DrawBatch();
                 var mat = new Material(ShaderKind.Brush) { color = new Color(0.1f, 0.1f, 0.8f, 1) };
                 var mesh = MeshGenerator.CreateMesh(18, 18);
                 for (int i = 0; i < 30; i++) batch.Add(mesh, new Vector3(-60 + i * 4, MathF.Sin(i * 0.3f) * 30, 0), mat);
+                batch.Add(mesh, new Vector3(-100, 75, 0), mat); // on the paper's corner
                 d.Draw(target, new CameraView(0, 0, 75), batch);
 
                 game.Frame(1 / 60f);

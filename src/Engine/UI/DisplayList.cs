@@ -26,6 +26,8 @@ public sealed class DisplayList : IUiPainter
         public FontAsset? font;
         /// <summary>Screen pixels the call can touch, already cut by the clips around it.</summary>
         public RectInt bounds;
+        /// <summary>The clip in force when it was recorded.</summary>
+        public RectInt clip;
 
         public readonly bool SameCall(in Op o) =>
             kind == o.kind && rect == o.rect && uv == o.uv && border == o.border && point == o.point && f == o.f
@@ -57,7 +59,8 @@ public sealed class DisplayList : IUiPainter
 
     void Add(Op op, Rect reach)
     {
-        op.bounds = RectInt.Covering(reach, Margin).Intersect(Clip);
+        op.clip = Clip;
+        op.bounds = RectInt.Covering(reach, Margin).Intersect(op.clip);
         if (op.bounds.IsEmpty) return; // wholly clipped away: it draws nothing
         if (op.texture is RenderTarget t) op.version = t.version;
         ops.Add(op);
@@ -148,18 +151,36 @@ public sealed class DisplayList : IUiPainter
         return RectInt.Covering(r, Margin + texel).Intersect(op.bounds);
     }
 
+    /// <summary>
+    /// Pixels an opaque rectangle paints over whatever lay there: its inside, less its rounded
+    /// corners and a pixel of edge, cut by its clip.
+    /// </summary>
+    static RectInt OpaqueInside(in Op op)
+    {
+        if (op.kind is not (OpKind.Rect or OpKind.RoundedRect) || op.color.a < 1f) return default;
+        float inset = op.kind == OpKind.RoundedRect ? MathF.Ceiling(MathF.Max(0, op.f)) + 1 : 0;
+        int x0 = (int)MathF.Ceiling(op.rect.x + inset), y0 = (int)MathF.Ceiling(op.rect.y + inset);
+        int x1 = (int)MathF.Floor(op.rect.xMax - inset), y1 = (int)MathF.Floor(op.rect.yMax - inset);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0).Intersect(op.clip);
+    }
+
     /// <summary>Draws the recorded calls that reach into <paramref name="region"/>, clipped to it.</summary>
     public void Replay(IUiPainter painter, RectInt region)
     {
+        // Nothing under the last opaque call that covers the whole region can show: start there.
+        int first = 0;
+        for (int i = ops.Count - 1; i >= 0; i--)
+            if (OpaqueInside(ops[i]).Intersect(region) == region) { first = i; break; }
         painter.PushClip(ToRect(region));
-        foreach (var op in ops)
+        for (int i = 0; i < ops.Count; i++)
         {
+            var op = ops[i];
             switch (op.kind)
             {
                 case OpKind.PushClip: painter.PushClip(op.rect); continue;
                 case OpKind.PopClip: painter.PopClip(); continue;
             }
-            if (op.bounds.Intersect(region).IsEmpty) continue;
+            if (i < first || op.bounds.Intersect(region).IsEmpty) continue;
             switch (op.kind)
             {
                 case OpKind.Texture: painter.DrawTexture(op.texture!, op.rect, op.uv, op.color); break;
