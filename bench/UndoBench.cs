@@ -7,8 +7,9 @@ namespace DrawAlong.Bench;
 
 /// <summary>
 /// Snapshot, undo and redo of the drawing page's history on the GPU device, through the real
-/// DrawingRecord in a game on that device. Each timed step ends with glFinish, so the copies are
-/// counted and not only queued. Also the memory of the ring, computed and as the process's RSS.
+/// DrawingRecord in a game on that device, for the rig's scribbles and for strokes that cover the
+/// whole canvas (every tile changes). Each timed step ends with glFinish, so the device's work is
+/// counted and not only queued. Also the history's memory, computed and as the process's RSS.
 /// </summary>
 public static class UndoBench
 {
@@ -17,52 +18,89 @@ public static class UndoBench
     public static int Run(string[] args)
     {
         int rounds = (int)Options.Long(args, "--rounds", 20);
+        int wholeRounds = (int)Options.Long(args, "--whole-rounds", 5);
         using var window = GpuWindow.Open();
         if (window == null) return 1;
         var device = window.Device;
         using var rig = new StrokeRig(device, 0.1f);
         var canvas = rig.Drawing.rt!;
-        var record = rig.Drawing.sceneObject.AddComponent<DrawingRecord>();
+        var historyObject = new SceneObject("History");
+        var record = historyObject.AddComponent<DrawingRecord>();
         rig.Drawing.drawingRecord = record;
         int slots = record.MaxRecordCount;
-        long target = (long)W * H * 4;
-        Console.WriteLine($"canvas {W} x {H}, ring of {slots} (MaxRecordCount), {rounds} rounds of {slots} snapshots, {slots - 1} undos, {slots - 1} redos; glFinish after each step");
+        Console.WriteLine($"canvas {W} x {H}, ring of {slots} (MaxRecordCount); per round {slots} snapshots, {slots - 1} undos, {slots - 1} redos: " +
+            $"{rounds} rounds of scribbles, {wholeRounds} of strokes over the whole canvas; glFinish after each step");
 
-        // The driver compiles each new draw state on first use and keeps the code: warm the copy on
-        // small targets first, so that only the ring's targets show in the RSS.
-        var small = new[] { device.CreateRenderTarget(16, 16), device.CreateRenderTarget(16, 16) };
-        device.Copy(small[0], small[1]);
+        // The driver compiles each new draw state on first use and keeps the code: warm the device's
+        // paths on small targets first, so that only the history shows in the RSS.
+        WarmUp(device);
         GpuWindow.Finish();
 
-        // The ring is made at the end of the frame after StartRecord, the staging copy at the first
-        // snapshot; every slot is written once before the timed rounds.
+        // The ring is made at the end of the frame after StartRecord, the staging capture at the
+        // first snapshot; every slot is written once before the timed rounds.
         long m0 = Rss();
         record.StartRecord(new Vector2(W, H));
         rig.Game.Frame(1f / 60f);
         GpuWindow.Finish();
         long mRing = Rss();
-        if (record.RecordTextures is not { Length: > 0 } ring || ring.Length != slots) { Console.WriteLine("the ring was not made"); return 1; }
+        if (!RingMade(record, slots)) { Console.WriteLine("the ring was not made"); return 1; }
         record.Save(canvas);
         GpuWindow.Finish();
         long mStaging = Rss();
         for (int i = 1; i < slots; i++) record.Save(canvas);
         GpuWindow.Finish();
         long mFilled = Rss();
-        foreach (var t in small) t.Release();
 
         var rnd = new Random(7);
-        var copyProbe = device.CreateRenderTarget(W, H);
+        var scribble = Phase(record, canvas, slots, rounds, () => rig.Scribble(rnd));
+        long heldScribbles = HistoryBytes(record);
+        long mScribbles = Rss();
+        int colour = 0;
+        var whole = Phase(record, canvas, slots, wholeRounds, () => CoverCanvas(rig, colour++));
+        long heldWhole = HistoryBytes(record);
+        long mWhole = Rss(), gWhole = GC.GetTotalMemory(true);
+        // What the history gives back when it goes, as when the page unloads.
+        SceneObject.Destroy(historyObject);
+        rig.Game.Frame(1f / 60f);
+        GpuWindow.Finish();
+        long mGone = Rss(), gGone = GC.GetTotalMemory(true);
+
+        var (refA, refB, refNames) = References(device, canvas, rounds * slots);
+
+        Console.WriteLine();
+        Console.WriteLine("step                                |  median     mean      p95   (ms)");
+        Console.WriteLine($"snapshot, scribble                  | {scribble.snapshot}");
+        Console.WriteLine($"undo, scribble                      | {scribble.undo}");
+        Console.WriteLine($"redo, scribble                      | {scribble.redo}");
+        Console.WriteLine($"snapshot, stroke over whole canvas  | {whole.snapshot}");
+        Console.WriteLine($"undo, stroke over whole canvas      | {whole.undo}");
+        Console.WriteLine($"redo, stroke over whole canvas      | {whole.redo}");
+        Console.WriteLine($"{refNames.Item1,-36}| {refA}");
+        Console.WriteLine($"{refNames.Item2,-36}| {refB}");
+        Console.WriteLine();
+        Console.WriteLine($"history, computed: ring filled with scribbles {MiB(heldScribbles)}; filled with whole-canvas strokes {MiB(heldWhole)} " +
+            $"(one canvas is {MiB((long)W * H * 4)})");
+        Console.WriteLine($"RSS before StartRecord {MiB(m0)}; ring made: +{MiB(mRing - m0)}; first snapshot: +{MiB(mStaging - mRing)} more; " +
+            $"every slot written: +{MiB(mFilled - m0)} in all");
+        Console.WriteLine($"given back when the history is destroyed after the whole-canvas rounds: GC heap {MiB(gWhole - gGone)}, RSS {MiB(mWhole - mGone)} " +
+            $"(the rounds themselves grow the stroke pipeline's buffers: RSS +{MiB(mScribbles - mFilled)} over the scribbles, +{MiB(mWhole - mScribbles)} over the whole-canvas strokes)");
+        return scribble.ok && whole.ok ? 0 : 1;
+    }
+
+    /// <summary>Rounds of: a stroke (untimed) then a snapshot, once per slot; then the undos and redos, checked against the first and last snapshot.</summary>
+    static (Samples snapshot, Samples undo, Samples redo, bool ok) Phase(DrawingRecord record, RenderTarget canvas, int slots, int rounds, Action stroke)
+    {
+        var device = Game.Current!.Render;
         var snapshot = new Samples();
         var undo = new Samples();
         var redo = new Samples();
-
         bool ok = true;
         for (int r = 0; r < rounds; r++)
         {
             ImageData? first = null, last = null;
             for (int i = 0; i < slots; i++)
             {
-                rig.Scribble(rnd);
+                stroke();
                 GpuWindow.Finish();
                 snapshot.Time(() => record.Save(canvas));
                 if (r == 0 && i == 0) first = device.ReadBack(canvas);
@@ -73,22 +111,53 @@ public static class UndoBench
             for (int i = 0; i < slots - 1; i++) redo.Time(record.Redo);
             if (last != null) ok &= Same("after the redos the canvas is the last snapshot", device.ReadBack(canvas), last);
         }
+        return (snapshot, undo, redo, ok);
+    }
 
-        // One bare device copy, for reference: undo and redo are exactly one, a snapshot two.
-        var copy = new Samples();
-        for (int i = 0; i < rounds * slots; i++) copy.Time(() => device.Copy(canvas, copyProbe));
-        copyProbe.Release();
+    static readonly Color[] Cover = { new(0.95f, 0.3f, 0.2f, 1f), new(0.2f, 0.6f, 0.95f, 1f), new(0.3f, 0.8f, 0.3f, 1f) };
 
-        Console.WriteLine();
-        Console.WriteLine("step                             |  median     mean      p95   (ms)");
-        Console.WriteLine($"snapshot (canvas->staging->slot) | {snapshot}");
-        Console.WriteLine($"undo (slot->canvas)              | {undo}");
-        Console.WriteLine($"redo (slot->canvas)              | {redo}");
-        Console.WriteLine($"one device copy                  | {copy}");
-        Console.WriteLine();
-        Console.WriteLine($"ring, computed: {slots} x {W} x {H} x 4 = {MiB(slots * target)} + staging {MiB(target)} = {MiB((slots + 1) * target)}");
-        Console.WriteLine($"RSS before StartRecord {MiB(m0)}; ring made: +{MiB(mRing - m0)}; first snapshot (staging made, canvas->staging->slot): +{MiB(mStaging - mRing)} more; every slot written: +{MiB(mFilled - m0)} in all");
-        return ok ? 0 : 1;
+    /// <summary>One stroke of the widest brush sweeping the canvas row by row, past every edge: it changes every tile.</summary>
+    static void CoverCanvas(StrokeRig rig, int colour)
+    {
+        var d = rig.Drawing;
+        d.SetBrushSize(100);
+        d.SetColor(Cover[colour % Cover.Length]);
+        d.Positions.Clear();
+        d.BeginLine(new Vector2(-W / 2 + 10, -H / 2 + 45));
+        bool right = true;
+        for (float y = -H / 2 + 45; y <= H / 2 - 45 + 70; y += 70, right = !right)
+            for (float x = -W / 2 + 10; x <= W / 2 - 10; x += 12)
+                d.ContinueLine(new Vector2(MathF.Round(right ? x : -x), MathF.Round(y)));
+        rig.Camera.Render();
+        d.Positions.Clear();
+        d.SetBrushSize(StrokeRig.Brush);
+    }
+
+    // Apart, so that no temporary of the long-running method keeps the ring reachable.
+    static bool RingMade(DrawingRecord record, int slots) => slots > 0 && record.RecordTextures?.Length == slots;
+
+    static long HistoryBytes(DrawingRecord record) => record.HeldBytes;
+
+    static void WarmUp(IRenderDevice device)
+    {
+        var small = device.CreateRenderTarget(16, 16);
+        var px = new byte[16 * 16 * 4];
+        device.ReadPixels(small, new RectInt(0, 0, 16, 16), px);
+        device.WritePixels(small, new RectInt(0, 0, 16, 16), px);
+        small.Release();
+    }
+
+    /// <summary>The device's own steps that the history is made of, on the whole canvas, for reference.</summary>
+    static (Samples, Samples, (string, string)) References(IRenderDevice device, RenderTarget canvas, int n)
+    {
+        var all = new RectInt(0, 0, W, H);
+        var px = new byte[W * H * 4];
+        var read = new Samples();
+        var write = new Samples();
+        device.ReadPixels(canvas, all, px);
+        for (int i = 0; i < n; i++) read.Time(() => device.ReadPixels(canvas, all, px));
+        for (int i = 0; i < n; i++) write.Time(() => device.WritePixels(canvas, all, px));
+        return (read, write, ("one whole-canvas ReadPixels", "one whole-canvas WritePixels"));
     }
 
     static bool Same(string what, ImageData got, ImageData want)

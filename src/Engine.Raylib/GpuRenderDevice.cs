@@ -20,6 +20,14 @@ namespace DrawAlong.RaylibBackend;
 public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
 {
     const int GL_ZERO = 0, GL_ONE = 1, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+    const int GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401, GL_PACK_ALIGNMENT = 0x0D05, GL_UNPACK_ALIGNMENT = 0x0CF5;
+    const uint GL_READ_FRAMEBUFFER = 0x8CA8;
+    const int GL_READ_FRAMEBUFFER_BINDING = 0x8CAA;
+
+    // rlgl has no region read of a framebuffer; these come from the same context through the GL library.
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glReadPixels(int x, int y, int width, int height, int format, int type, void* data);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glGetIntegerv(int name, int* data);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glPixelStorei(int name, int value);
 
     internal const string VertexShader = """
         #version 330
@@ -226,6 +234,31 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
             SoftwareRenderDevice.Unpremultiply(span, target.width, target.height, into.Pixels);
         }
         finally { MemFree(data); }
+    }
+
+    // The texture's rows are the canvas's rows from the bottom (drawing flips y once), so GL's
+    // bottom-left origin for region reads and writes needs no flip of its own.
+    public void ReadPixels(RenderTarget target, RectInt region, Span<byte> into)
+    {
+        if (target.CheckRegion(region, into.Length) == 0) return;
+        var g = G(target);
+        Rlgl.DrawRenderBatchActive();
+        int previous;
+        glGetIntegerv(GL_READ_FRAMEBUFFER_BINDING, &previous);
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, g.rt.Id);
+        glPixelStorei(GL_PACK_ALIGNMENT, 1);
+        fixed (byte* p = into) glReadPixels(region.x, region.y, region.width, region.height, GL_RGBA, GL_UNSIGNED_BYTE, p);
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, (uint)previous);
+    }
+
+    public void WritePixels(RenderTarget target, RectInt region, ReadOnlySpan<byte> pixels)
+    {
+        if (target.CheckRegion(region, pixels.Length) == 0) return;
+        target.MarkChanged(region);
+        var g = G(target);
+        Rlgl.DrawRenderBatchActive();
+        glPixelStorei(GL_UNPACK_ALIGNMENT, 1);
+        fixed (byte* p = pixels) Rlgl.UpdateTexture(g.tex.Id, region.x, region.y, region.width, region.height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     public FontAsset LoadFont(byte[] ttf, string name)

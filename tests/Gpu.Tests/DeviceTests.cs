@@ -131,6 +131,69 @@ public class DeviceTests
         Assert.Equal(a.Pixels, b.Pixels);
     }
 
+    [Fact]
+    public void RegionsReadAndWriteTheTargetsOwnBytes()
+    {
+        RegionRoundTrip(new SoftwareRenderDevice());
+        GpuThread.Run(d => { RegionRoundTrip(d); return 0; });
+    }
+
+    static void RegionRoundTrip(IRenderDevice d)
+    {
+        const int W = 301, H = 171;
+        var rt = d.CreateRenderTarget(W, H);
+        d.Clear(rt, Color.Blank);
+        var batch = new DrawBatch();
+        var mesh = MeshGenerator.CreateMesh(30, 30);
+        // half-transparent paint, so that the raw bytes are premultiplied and differ from the read-back's
+        // a diagonal from near the bottom-left through the top-right corner
+        var paint = new Material(ShaderKind.Brush) { color = new Color(0.2f, 0.7f, 0.4f, 0.6f) };
+        for (int i = 0; i <= 150; i++) batch.Add(mesh, new Vector3(-140 + i * 2f, -80 + i * 1.1f, 0), paint);
+        d.Draw(rt, new CameraView(0, 0, H / 2), batch);
+        var whole = d.ReadBack(rt);
+
+        // a region read is the same part of the whole read-back, the top-right corner and an inner one
+        foreach (var r in new[] { new RectInt(230, 100, 71, 71), new RectInt(17, 33, 90, 41), new RectInt(0, 0, W, H) })
+        {
+            var raw = new byte[r.width * r.height * 4];
+            d.ReadPixels(rt, r, raw);
+            Assert.Contains(raw, b => b != 0 && b != 255);
+            var straight = new byte[raw.Length];
+            SoftwareRenderDevice.Unpremultiply(raw, r.width, r.height, straight);
+            for (int j = 0; j < r.height; j++)
+            {
+                int wholeRow = H - 1 - (r.y + r.height - 1 - j);
+                Assert.True(straight.AsSpan(j * r.width * 4, r.width * 4).SequenceEqual(whole.Pixels.AsSpan((wholeRow * W + r.x) * 4, r.width * 4)), $"row {j} of {r}");
+            }
+        }
+
+        // written bytes come back exactly, count as a change of that region only, and leave the rest alone
+        var w = new RectInt(263, 129, 38, 42);
+        var pattern = new byte[w.width * w.height * 4];
+        new Random(5).NextBytes(pattern);
+        rt.TakeChanges();
+        d.WritePixels(rt, w, pattern);
+        Assert.Equal(w, rt.TakeChanges());
+        var back = new byte[pattern.Length];
+        d.ReadPixels(rt, w, back);
+        Assert.Equal(pattern, back);
+        var after = new byte[W * H * 4];
+        var before = new byte[W * H * 4];
+        d.ReadPixels(rt, new RectInt(0, 0, W, H), after);
+        d.WritePixels(rt, w, new byte[pattern.Length]);
+        d.ReadPixels(rt, new RectInt(0, 0, W, H), before);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                bool inside = x >= w.x && x < w.xMax && y >= w.y && y < w.yMax;
+                int o = (y * W + x) * 4;
+                if (inside) Assert.Equal(0, before[o] | before[o + 1] | before[o + 2] | before[o + 3]);
+                else Assert.True(after.AsSpan(o, 4).SequenceEqual(before.AsSpan(o, 4)), $"pixel {x}, {y} outside the write changed");
+            }
+        Assert.Throws<ArgumentOutOfRangeException>(() => d.ReadPixels(rt, new RectInt(W - 10, 0, 11, 1), new byte[44]));
+        d.Release(rt);
+    }
+
     static int Count(ImageData img)
     {
         int n = 0;

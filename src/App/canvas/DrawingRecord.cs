@@ -5,26 +5,33 @@ using DrawAlong.Engine;
 namespace DrawAlong.App.Painting;
 
 /// <summary>
-/// Undo history: a ring of whole-canvas snapshots taken when strokes end, and four counters.
-/// Every snapshot, undo and redo is one copy between render targets on the device.
+/// Undo history: a ring of canvas snapshots taken when strokes end, and four counters.
+/// A snapshot is the canvas as tiles in CPU memory (<see cref="CanvasTiles"/>). The history keeps a
+/// tile set of what the canvas holds, so a snapshot reads back only the tiles that changed since the
+/// last one and shares all others with it, and undo and redo write only the tiles that differ.
 /// </summary>
 public sealed class DrawingRecord : Component
 {
     public int MaxRecordCount = 12;
     public Button? undoButton;
     public Button? redoButton;
-    public RenderTarget[]? RecordTextures = Array.Empty<RenderTarget>();
+    public CanvasTiles[]? RecordTextures = Array.Empty<CanvasTiles>();
     public int width;
     public int height;
     public int CurrentRecord = -1;
     public int RecordCount;
     public int UndoCount = -1;
     public int RedoCount;
-    public RenderTarget? rt;
+    /// <summary>The canvas as it was at the last release, taken there and then.</summary>
+    public CanvasTiles? rt;
     public RenderTarget? originalRenderTexture;
 
     /// <summary>Plays the undo sound; the page wires it to the sound manager.</summary>
     public Action? playUndoSound;
+
+    // The canvas as the history last saw it; the canvas's own account of changes says what moved on since.
+    CanvasTiles? canvasTiles;
+    byte[] scratch = Array.Empty<byte>();
 
     static IRenderDevice Device => Game.Current!.Render;
 
@@ -42,20 +49,40 @@ public sealed class DrawingRecord : Component
     IEnumerator SetupRecordTexture()
     {
         yield return Wait.EndOfFrame;
-        ReleaseRing();
         int n = Math.Max(0, MaxRecordCount);
-        var ring = new RenderTarget[n];
-        for (int i = 0; i < n; i++) ring[i] = Device.CreateRenderTarget(Math.Max(1, width), Math.Max(1, height));
+        var ring = new CanvasTiles[n];
+        for (int i = 0; i < n; i++) ring[i] = new CanvasTiles(width, height);
         RecordTextures = ring;
     }
 
     public void Save(RenderTarget? renderTexture)
     {
-        rt ??= Device.CreateRenderTarget(Math.Max(1, width), Math.Max(1, height));
+        rt ??= new CanvasTiles(width, height);
         originalRenderTexture ??= renderTexture;
         if (renderTexture == null) return;
-        Device.Copy(renderTexture, rt);
+        Capture(renderTexture, rt);
         StartRoutine(SaveRecordTexture());
+    }
+
+    void Capture(RenderTarget source, CanvasTiles into)
+    {
+        var all = new RectInt(0, 0, into.width, into.height);
+        if (source != originalRenderTexture)
+        {
+            // Not the canvas, so its changes say nothing against our tiles: read it whole.
+            if (canvasTiles != null) into.CopyFrom(canvasTiles);
+            into.Capture(Device, source, all, ref scratch);
+            return;
+        }
+        var changed = source.TakeChanges();
+        if (canvasTiles == null)
+        {
+            // First sight of the canvas: trust nothing about what it held before.
+            canvasTiles = new CanvasTiles(width, height);
+            changed = all;
+        }
+        canvasTiles.Capture(Device, source, changed, ref scratch);
+        into.CopyFrom(canvasTiles);
     }
 
     IEnumerator SaveRecordTexture()
@@ -70,7 +97,7 @@ public sealed class DrawingRecord : Component
         CurrentRecord = wrap(CurrentRecord + 1);
         RecordCount = Math.Max(0, Math.Min(RecordCount + 1, MaxRecordCount));
         int s = CurrentRecord == -1 ? 0 : CurrentRecord;
-        Device.Copy(rt!, RecordTextures[Slot(s)]);
+        RecordTextures[Slot(s)].CopyFrom(rt!);
         UndoCount = Math.Clamp(UndoCount + 1, 0, MaxRecordCount - 1);
         SetupButtons();
     }
@@ -98,7 +125,39 @@ public sealed class DrawingRecord : Component
     void CopyBack()
     {
         if (originalRenderTexture == null || RecordTextures == null || RecordTextures.Length == 0) return;
-        Device.Copy(RecordTextures[Slot(CurrentRecord)], originalRenderTexture);
+        var slot = RecordTextures[Slot(CurrentRecord)];
+        var canvas = originalRenderTexture;
+        // Paint drawn since the last snapshot is rewritten too, so the canvas ends exactly on the slot.
+        slot.WriteInto(Device, canvas, canvasTiles, canvas.PeekChanges(), ref scratch);
+        // Our own writes are no stroke: the next snapshot must not read them back.
+        canvas.TakeChanges();
+        canvasTiles ??= new CanvasTiles(width, height);
+        canvasTiles.CopyFrom(slot);
+    }
+
+    /// <summary>CPU memory the history holds: each distinct tile once, the tile tables and the read buffer.</summary>
+    public long HeldBytes
+    {
+        get
+        {
+            var seen = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+            long tables = 0;
+            foreach (var set in AllSets())
+            {
+                set.CollectTiles(seen);
+                tables += (long)set.Count * IntPtr.Size;
+            }
+            long tiles = 0;
+            foreach (var t in seen) tiles += t.Length;
+            return tiles + tables + scratch.Length;
+        }
+    }
+
+    IEnumerable<CanvasTiles> AllSets()
+    {
+        if (RecordTextures != null) foreach (var s in RecordTextures) if (s != null) yield return s;
+        if (rt != null) yield return rt;
+        if (canvasTiles != null) yield return canvasTiles;
     }
 
     public void SetupButtons()
@@ -133,15 +192,12 @@ public sealed class DrawingRecord : Component
     // wrap may return M itself for values that never occur; never index past the ring.
     int Slot(int s) => RecordTextures!.Length == 0 ? 0 : ((s % RecordTextures.Length) + RecordTextures.Length) % RecordTextures.Length;
 
-    void ReleaseRing()
-    {
-        if (RecordTextures == null) return;
-        foreach (var t in RecordTextures) t?.Release();
-    }
-
+    // Everything is CPU memory; the device holds nothing of ours.
     protected override void OnDestroy()
     {
-        ReleaseRing();
-        rt?.Release();
+        RecordTextures = Array.Empty<CanvasTiles>();
+        rt = null;
+        canvasTiles = null;
+        scratch = Array.Empty<byte>();
     }
 }

@@ -124,6 +124,13 @@ public interface IRenderDevice
     void Draw(RenderTarget target, CameraView view, DrawBatch batch);
     ImageData ReadBack(RenderTarget target);
     void ReadBack(RenderTarget target, ImageData into);
+    /// <summary>
+    /// The target's own premultiplied bytes over a region inside it, rows from the bottom, packed
+    /// (region.width x 4 bytes a row). Unlike ReadBack, nothing is converted.
+    /// </summary>
+    void ReadPixels(RenderTarget target, RectInt region, Span<byte> into);
+    /// <summary>Puts such bytes back into a region of the target, which counts as a change there.</summary>
+    void WritePixels(RenderTarget target, RectInt region, ReadOnlySpan<byte> pixels);
     FontAsset LoadFont(byte[] ttf, string name);
     Vector2 MeasureText(FontAsset? font, string text, float size);
 }

@@ -61,6 +61,16 @@ public sealed class RenderTarget : Texture
 
     public void MarkAllChanged() => MarkChanged(new RectInt(0, 0, width, height));
 
+    /// <summary>For pixel reads and writes: the region must lie inside and the buffer hold it; returns its byte count.</summary>
+    internal int CheckRegion(RectInt r, int bufferLength)
+    {
+        if (r.x < 0 || r.y < 0 || r.width < 0 || r.height < 0 || r.xMax > width || r.yMax > height)
+            throw new ArgumentOutOfRangeException(nameof(r), $"region {r} is not inside the {width} x {height} target");
+        int bytes = r.width * r.height * 4;
+        if (bufferLength < bytes) throw new ArgumentException($"buffer of {bufferLength} bytes is short of the region's {bytes}");
+        return bytes;
+    }
+
     /// <summary>What changed since the screen last took it (the screen painter's own account).</summary>
     public RectInt TakeDamage() { var d = damage; damage = default; return d; }
     public RectInt PeekDamage() => damage;

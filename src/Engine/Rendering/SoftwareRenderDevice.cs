@@ -73,6 +73,25 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         Unpremultiply(s.px, s.w, s.h, into.Pixels);
     }
 
+    public void ReadPixels(RenderTarget target, RectInt region, Span<byte> into)
+    {
+        if (target.CheckRegion(region, into.Length) == 0) return;
+        var s = S(target);
+        int row = region.width * 4;
+        for (int y = 0; y < region.height; y++)
+            s.px.AsSpan(((region.y + y) * s.w + region.x) * 4, row).CopyTo(into.Slice(y * row, row));
+    }
+
+    public void WritePixels(RenderTarget target, RectInt region, ReadOnlySpan<byte> pixels)
+    {
+        if (target.CheckRegion(region, pixels.Length) == 0) return;
+        target.MarkChanged(region);
+        var s = S(target);
+        int row = region.width * 4;
+        for (int y = 0; y < region.height; y++)
+            pixels.Slice(y * row, row).CopyTo(s.px.AsSpan(((region.y + y) * s.w + region.x) * 4, row));
+    }
+
     /// <summary>Premultiplied bottom-up rows to straight top-down rows; empty pixels become the blank colour.</summary>
     public static void Unpremultiply(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst)
     {
