@@ -38,6 +38,21 @@ public sealed class DesktopHost
         if (font != null) Fonts.Default = Device.LoadFont(font, "Quicksand-Bold");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// After a page change, once the app goes quiet: what the last page freed goes back to the system
+    /// (the collector's heap and the C heap, where the driver keeps textures), so memory stays flat.
+    /// </summary>
+    static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>
     /// Runs frames until the window closes or the app quits. Frames come at most 60 times a second
     /// while anything moves; otherwise the loop sleeps until the game's next due time or an event.
@@ -51,6 +66,8 @@ public sealed class DesktopHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
+        Scene? scene = null;
+        bool trimDue = false;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
         while (!WindowShouldClose() && !Game.QuitRequested)
         {
@@ -80,6 +97,12 @@ public sealed class DesktopHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             PollInputEvents();
             afterRest = false;
+            if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = true; }
+            if (trimDue && next > 0.25f)
+            {
+                trimDue = false;
+                GiveBackMemory();
+            }
             double rest = start + next - clock.Elapsed.TotalSeconds;
             if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && rest > 0.002)
             {

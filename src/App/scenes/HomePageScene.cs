@@ -86,9 +86,11 @@ public static class HomePageScene
     static List<Sprite> LoadPictures()
     {
         var list = new List<Sprite>();
+        // Decoded at the size the tiles show them on this screen, in steps so a small resize reuses them.
+        int px = Math.Clamp((int)MathF.Ceiling(TileSize * Screen.height / 1080f / 64f) * 64, 128, 512);
         foreach (var name in Pictures.List())
         {
-            var s = Ui.Sprite("Images/" + name);
+            var s = Platform.Current?.Assets.LoadSpriteFitting("Images/" + name, px);
             if (s == null) { Log.Info("picture not found: " + name); continue; }
             list.Add(new Sprite(s.texture, name));
         }

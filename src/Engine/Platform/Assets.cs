@@ -171,6 +171,23 @@ public sealed class Assets
         return new Sprite(tex, path, border);
     }
 
+    /// <summary>
+    /// A sprite from a packed image scaled down, as it is decoded, to fit max x max pixels, cached for
+    /// the run: pictures shown small need not hold their full size in memory.
+    /// </summary>
+    public Sprite? LoadSpriteFitting(string path, int max)
+    {
+        var key = path + "@" + max;
+        if (!spriteCache.TryGetValue(key, out var tex) || tex.Released)
+        {
+            var file = Resolve(path, ".png");
+            var img = file == null ? null : DecodeThumbnail(file, max, max, out _);
+            if (img == null) { Log.Info($"asset not found: {path}"); return null; }
+            spriteCache[key] = tex = Game.Current!.Render.CreateTexture(img);
+        }
+        return new Sprite(tex, path);
+    }
+
     public byte[]? LoadBytes(string path, string extension)
     {
         var file = Resolve(path, extension);
