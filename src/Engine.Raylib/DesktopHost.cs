@@ -14,8 +14,9 @@ public sealed class DesktopHost
 
     public DesktopHost(int width = 1280, int height = 800)
     {
+        DriverEnvironment.Apply();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, "DrawAlong");
         SetWindowMinSize(800, 540);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
