@@ -17,6 +17,7 @@ public sealed class DesktopHost
 
     public DesktopHost(int width = 1280, int height = 800)
     {
+        DriverEnvironment.Apply();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, "DrawAlong");

@@ -114,6 +114,13 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         return new RenderTarget(width, height) { handle = new Gpu { rt = rt, tex = t, isTarget = true, premultiplied = true }, device = this };
     }
 
+    /// <summary>
+    /// Images at least this big on their shorter side get mipmaps: the pictures are shown at a
+    /// third of their size on the home screen, and without them their thin outlines break up.
+    /// Smaller ones (icons, panels, thumbnails) are drawn near their size and go without.
+    /// </summary>
+    public int MipmapsFromSide { get; set; } = 384;
+
     public Texture2D CreateTexture(ImageData image, bool keepReadable = false)
     {
         // Upload premultiplied so that filtering never bleeds the colour of transparent texels.
@@ -125,8 +132,12 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
             var img = new RlImage { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
+        if (Math.Min(image.Width, image.Height) >= MipmapsFromSide)
+        {
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         return new Texture2D(image.Width, image.Height)
         {
@@ -264,6 +275,7 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
     public FontAsset LoadFont(byte[] ttf, string name)
     {
         var f = LoadFontFromMemory(".ttf", ttf, 96, null!, 0);
+        // in the smallest window text is a seventh of the atlas size; mipmaps keep its strokes even, and the atlas is small
         GenTextureMipmaps(ref f.Texture);
         SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return new FontAsset(name) { handle = f };
@@ -281,5 +293,6 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         disposed = true;
         UnloadShader(brush);
         UnloadShader(unlit);
+        ShapeTextures.Shared.Dispose();
     }
 }

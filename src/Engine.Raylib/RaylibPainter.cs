@@ -111,18 +111,18 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
 
     public void DrawRoundedRect(Rect r, float radius, EColor c)
     {
-        float m = MathF.Min(r.width, r.height);
-        if (m <= 0) return;
-        float roundness = Math.Clamp(radius * 2 / m, 0, 1);
+        if (r.width <= 0 || r.height <= 0) return;
         UsePremultiplied(true);
-        if (roundness <= 0) DrawRectangleRec(ToRl(r), Premul(c));
-        else DrawRectangleRounded(ToRl(r), roundness, 16, Premul(c));
+        // below half a pixel a corner is not worth a texture
+        if (radius < 0.5f) DrawRectangleRec(ToRl(r), Premul(c));
+        else ShapeTextures.Shared.Fill(ToRl(r), radius, Premul(c));
     }
 
     public void DrawCircle(Vector2 center, float radius, EColor c)
     {
+        if (radius <= 0) return;
         UsePremultiplied(true);
-        DrawCircleV(new Vector2(center.X, SH - center.Y), radius, Premul(c));
+        ShapeTextures.Shared.Fill(new Rectangle(center.X - radius, SH - center.Y - radius, radius * 2, radius * 2), radius, Premul(c));
     }
 
     public void DrawText(FontAsset? font, string text, Vector2 bottomLeft, float size, EColor c)

@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace DrawAlong.RaylibBackend;
+
+/// <summary>Settings the GL driver reads from the process environment when the window opens.</summary>
+public static partial class DriverEnvironment
+{
+    // The software rasteriser starts a thread per core; for a window of UI, four spend a little
+    // less CPU per stroke than that, while two make a full frame too slow for the display's rate.
+    const string RasterThreads = "LP_NUM_THREADS";
+    const int RasterThreadCount = 4;
+
+    // The driver reads the C library's environment, which .NET's own copy does not reach.
+    [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Call before the window opens. A value the user set is kept; small machines keep the default.</summary>
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.ProcessorCount <= RasterThreadCount
+            || Environment.GetEnvironmentVariable(RasterThreads) != null) return;
+        var count = RasterThreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (SetEnv(RasterThreads, count, 0) == 0) Environment.SetEnvironmentVariable(RasterThreads, count);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // not glibc: the driver keeps its own default
+        }
+    }
+}
