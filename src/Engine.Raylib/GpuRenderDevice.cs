@@ -85,12 +85,13 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
     /// A software GL keeps every texture and target in the process's own heap. By default the C library
     /// raises its threshold for mapping big blocks whenever one is freed, so the next page's canvas and
     /// history come from the heap and their pages stay with the process after the page is gone. A fixed
-    /// threshold maps each big block on its own and hands it back to the system when it is freed.
+    /// threshold maps each block of a megabyte or more (pictures, canvases) on its own and hands it back
+    /// when it is freed; below it, the driver's per-frame buffers stay cheap.
     /// </summary>
     static void GiveBackFreedMemory()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallOpt(M_MMAP_THRESHOLD, 128 * 1024); }
+        try { MallOpt(M_MMAP_THRESHOLD, 1024 * 1024); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
