@@ -23,6 +23,10 @@ public sealed class DesktopHost
         InitWindow(width, height, "DrawAlong");
         SetWindowMinSize(800, 540);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
+        // Show the splash's paper at once, before shaders, sound and fonts are set up.
+        BeginDrawing();
+        ClearBackground(new Raylib_cs.Color(255, 247, 232, 255));
+        EndDrawing();
         Device = new GpuRenderDevice();
         var paths = AppPaths.FromEnvironment("DrawAlong");
         Log.OpenFile(Path.Combine(paths.persistentDataPath, "drawalong.log"));

@@ -4,7 +4,6 @@ using static Raylib_cs.Raylib;
 using DrawAlong.Engine;
 using EColor = DrawAlong.Engine.Color;
 using RlTexture = Raylib_cs.Texture2D;
-using RlImage = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
 using Texture2D = DrawAlong.Engine.Texture2D;
 using Shader = Raylib_cs.Shader;
@@ -79,9 +78,29 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
 
     public GpuRenderDevice()
     {
+        GiveBackFreedMemory();
         brush = LoadShaderFromMemory(VertexShader, BrushFragment);
         unlit = LoadShaderFromMemory(VertexShader, UnlitFragment);
         if (!IsShaderValid(brush) || !IsShaderValid(unlit)) DrawAlong.Engine.Log.Info("brush shaders failed to compile");
+    }
+
+    const int M_MMAP_THRESHOLD = -3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int param, int value);
+
+    /// <summary>
+    /// A software GL keeps every texture and target in the process's own heap. By default the C library
+    /// raises its threshold for mapping big blocks whenever one is freed, so the next page's canvas and
+    /// history come from the heap and their pages stay with the process after the page is gone. A fixed
+    /// threshold maps each block of a megabyte or more (pictures, canvases) on its own and hands it back
+    /// when it is freed; below it, the driver's per-frame buffers stay cheap.
+    /// </summary>
+    static void GiveBackFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallOpt(M_MMAP_THRESHOLD, 1024 * 1024); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public bool ShadersValid => IsShaderValid(brush) && IsShaderValid(unlit);
@@ -121,23 +140,34 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
     /// </summary>
     public int MipmapsFromSide { get; set; } = 384;
 
+    sealed record MipChain(byte[] bytes, int levels);
+
+    bool WantsMips(ImageData image) => Math.Min(image.Width, image.Height) >= MipmapsFromSide;
+
+    /// <summary>The premultiplied pixels and their mip levels, ready to upload.</summary>
+    public void Prepare(ImageData image) => image.prepared = BuildChain(image, WantsMips(image));
+
+    // Premultiplied, so that filtering never bleeds the colour of transparent texels.
+    static MipChain BuildChain(ImageData image, bool mips)
+    {
+        if (!mips)
+        {
+            var px = new byte[image.Pixels.Length];
+            ImageData.Premultiply(image.Pixels, px);
+            return new MipChain(px, 1);
+        }
+        var chain = new byte[ImageData.MipChainLength(image.Width, image.Height, 4, out int levels)];
+        ImageData.Premultiply(image.Pixels, chain);
+        ImageData.BuildMips(chain, image.Width, image.Height, 4);
+        return new MipChain(chain, levels);
+    }
+
     public Texture2D CreateTexture(ImageData image, bool keepReadable = false)
     {
-        // Upload premultiplied so that filtering never bleeds the colour of transparent texels.
-        var pm = new byte[image.Pixels.Length];
-        ImageData.Premultiply(image.Pixels, pm);
-        RlTexture tex;
-        fixed (byte* p = pm)
-        {
-            var img = new RlImage { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(img);
-        }
-        if (Math.Min(image.Width, image.Height) >= MipmapsFromSide)
-        {
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        var chain = image.prepared as MipChain ?? BuildChain(image, WantsMips(image));
+        image.prepared = null;
+        var tex = Upload(chain.bytes, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, chain.levels);
+        SetTextureFilter(tex, chain.levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         return new Texture2D(image.Width, image.Height)
         {
@@ -145,6 +175,15 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
             device = this,
             Readable = keepReadable ? image : null,
         };
+    }
+
+    // The mip levels are made on the CPU: the driver's own mipmap pass costs more than the decode on a
+    // software GL, and ten times that the first time.
+    static RlTexture Upload(byte[] chain, int w, int h, PixelFormat format, int levels)
+    {
+        uint id;
+        fixed (byte* p = chain) id = Rlgl.LoadTexture(p, w, h, format, levels);
+        return new RlTexture { Id = id, Width = w, Height = h, Mipmaps = levels, Format = format };
     }
 
     public void Release(DrawAlong.Engine.Texture texture)
@@ -201,12 +240,13 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
             BeginBlendMode(BlendMode.Custom);
             BeginShaderMode(cmd.shader == ShaderKind.Unlit ? unlit : brush);
             uint texId = cmd.shader == ShaderKind.Unlit && cmd.texture?.handle is Gpu tg ? tg.tex.Id : Rlgl.GetTextureIdDefault();
-            Rlgl.SetTexture(texId);
+            // A change of draw mode starts a draw on the default texture, so the texture comes after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texId);
             int end = cmd.firstIndex + cmd.indexCount;
             for (int i = cmd.firstIndex; i + 2 < end; i += 3)
             {
-                if (Rlgl.CheckRenderBatchLimit(3)) { Rlgl.Begin(DrawMode.Triangles); }
+                if (Rlgl.CheckRenderBatchLimit(3)) { Rlgl.Begin(DrawMode.Triangles); Rlgl.SetTexture(texId); }
                 for (int k = 0; k < 3; k++)
                 {
                     ref readonly var v = ref verts[idx[i + k]];
@@ -272,20 +312,56 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         fixed (byte* p = pixels) Rlgl.UpdateTexture(g.tex.Id, region.x, region.y, region.width, region.height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
-    public FontAsset LoadFont(byte[] ttf, string name)
+    /// <summary>A font whose glyphs are still being rasterised on a worker; the atlas is uploaded on first use.</summary>
+    sealed class PendingFont(Task<RasterFont?> work)
     {
-        var f = LoadFontFromMemory(".ttf", ttf, 96, null!, 0);
-        // in the smallest window text is a seventh of the atlas size; mipmaps keep its strokes even, and the atlas is small
-        GenTextureMipmaps(ref f.Texture);
-        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return new FontAsset(name) { handle = f };
+        public object Finish()
+        {
+            RasterFont? r;
+            try { r = work.Result; }
+            catch (AggregateException e) { DrawAlong.Engine.Log.Info("font not loaded: " + e.InnerException?.Message); r = null; }
+            if (r == null) return GetFontDefault();
+            var tex = Upload(r.chain, r.width, r.height, PixelFormat.UncompressedGrayAlpha, r.levels);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            return new Font { BaseSize = FontSize, GlyphCount = FontGlyphs, GlyphPadding = FontPadding, Texture = tex, Recs = (Rectangle*)r.recs, Glyphs = (GlyphInfo*)r.glyphs };
+        }
     }
 
-    public Vector2 MeasureText(FontAsset? font, string text, float size)
+    sealed record RasterFont(nint glyphs, nint recs, byte[] chain, int width, int height, int levels);
+
+    const int FontSize = 96, FontGlyphs = 95, FontPadding = 4;
+
+    /// <summary>
+    /// The printable ASCII glyphs at 96 px in one atlas, with its mip levels made as for textures. The
+    /// glyphs are rasterised on a worker, so the first frame does not wait for them; the atlas is uploaded
+    /// the first time the font is measured, which text always is before it is drawn.
+    /// </summary>
+    public FontAsset LoadFont(byte[] ttf, string name) => new(name) { handle = new PendingFont(Task.Run(() => Rasterise(ttf))) };
+
+    // No GL here: only the font library's CPU side, safe off the window's thread.
+    static RasterFont? Rasterise(byte[] ttf)
     {
-        var f = font?.handle is Font ff ? ff : GetFontDefault();
-        return MeasureTextEx(f, text, size, size * 0.02f);
+        GlyphInfo* glyphs;
+        fixed (byte* p = ttf) glyphs = LoadFontData(p, ttf.Length, FontSize, null, FontGlyphs, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, FontGlyphs, FontSize, FontPadding, 0);
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+        var chain = new byte[ImageData.MipChainLength(atlas.Width, atlas.Height, 2, out int levels)];
+        new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).CopyTo(chain);
+        ImageData.BuildMips(chain, atlas.Width, atlas.Height, 2);
+        var r = new RasterFont((nint)glyphs, (nint)recs, chain, atlas.Width, atlas.Height, levels);
+        UnloadImage(atlas);
+        return r;
     }
+
+    static Font Ready(FontAsset? font)
+    {
+        if (font?.handle is PendingFont pending) font.handle = pending.Finish();
+        return font?.handle is Font f ? f : GetFontDefault();
+    }
+
+    public Vector2 MeasureText(FontAsset? font, string text, float size) => MeasureTextEx(Ready(font), text, size, size * 0.02f);
 
     public void Dispose()
     {

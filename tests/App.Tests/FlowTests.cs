@@ -1,3 +1,5 @@
+using System.Reflection;
+using DrawAlong.App.Guide;
 using DrawAlong.App.Home;
 using DrawAlong.App.Painting;
 using DrawAlong.App.Startup;
@@ -7,24 +9,46 @@ namespace DrawAlong.App.Tests;
 
 public class FlowTests
 {
-    [Fact]
-    public void SplashHomePictureDrawSaveAndBackToTheGallery()
+    /// <summary>The app from its splash to the home page, the welcome card confirmed.</summary>
+    static AppHost ToHome()
     {
-        using var app = new AppHost();
+        var app = new AppHost();
         DrawAlongApp.Start(app.Host.Game);
         Assert.True(app.Host.RunUntil(() => app.Host.Game.Scenes.ActiveScene.name == "Home Page", 2000));
         app.Host.Run(1f);
+        Assert.False(DisablePanel.Instance!.LoadingPanel!.activeOwn);
+        app.Find<GameManager>()!.ValiderPrivacyPolicy();
+        return app;
+    }
+
+    static SceneObject Tile(AppHost app, string picture) =>
+        app.Find<GameManager>()!.ImagesContent!.Children.First(c => c.GetComponent<ImageInfo>()?.image?.sprite?.name == picture);
+
+    static SceneObject? Named(IEnumerable<SceneObject> roots, string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.name == name) return r;
+            if (Named(r.Children, name) is { } f) return f;
+        }
+        return null;
+    }
+
+    static bool Shown(AppHost app, string scene) =>
+        app.Host.Game.Scenes.ActiveScene.name == scene && !DisablePanel.Instance!.LoadingPanel!.activeOwn;
+
+    [Fact]
+    public void SplashHomePictureDrawSaveAndBackToTheGallery()
+    {
+        using var app = ToHome();
         var overlay = DisablePanel.Instance!;
-        Assert.False(overlay.LoadingPanel!.activeOwn);
-        app.Find<GameManager>()!.WelcomeParentPanel!.SetActive(false);
 
         // the dog tile opens the dog's guide behind the loading panel
-        var dog = app.Find<GameManager>()!.ImagesContent!.Children.First(c => c.GetComponent<ImageInfo>()?.image?.sprite?.name == "Dog5");
-        app.Host.Tap(dog.rect);
+        app.Host.Tap(Tile(app, "Dog5").rect);
         Assert.Equal("Dog5", overlay.ImageName);
-        Assert.True(overlay.LoadingPanel.activeOwn);
-        Assert.True(app.Host.RunUntil(() => app.Host.Game.Scenes.ActiveScene.name == "Game Play" && !overlay.LoadingPanel.activeOwn, 600));
-        Assert.Equal("1/5", app.Find<Guide.CanvasManager>()!.StepsCountText!.text);
+        Assert.True(overlay.LoadingPanel!.activeOwn);
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play"), 600));
+        Assert.Equal("1/5", app.Find<CanvasManager>()!.StepsCountText!.text);
 
         app.StrokeAt(0, 0);
         app.Drawing.SaveImage();
@@ -32,9 +56,74 @@ public class FlowTests
         Assert.True(File.Exists(saved));
 
         app.Drawing.Back();
-        Assert.True(app.Host.RunUntil(() => app.Host.Game.Scenes.ActiveScene.name == "Home Page" && !overlay.LoadingPanel.activeOwn, 600));
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Home Page"), 600));
         var gallery = app.Find<MyCreationGallery>()!;
         Assert.True(app.Host.RunUntil(() => gallery.TileCount == 1, 100));
         Assert.Equal(saved, gallery.Tiles.Single().fullPath);
+    }
+
+    [Fact]
+    public void APictureIsUncoveredWithAllItsStepsTheFrameAfterTheOverlaysWait()
+    {
+        using var app = ToHome();
+        var panel = DisablePanel.Instance!.LoadingPanel!;
+        var host = app.Host;
+        host.Tap(Tile(app, "Cat6").rect);
+        float tapped = Time.time;
+        Assert.True(panel.activeOwn);
+
+        // the page takes over at the end of the frame in which the 0.9 s are up, still covered...
+        Assert.True(host.RunUntil(() => host.Game.Scenes.ActiveScene.name == "Game Play", 120));
+        Assert.InRange(Time.time - tapped, 0.9f - 1e-4f, 0.9f + host.Step);
+        Assert.True(panel.activeOwn);
+        // ...and shows, every step in place, on the next one
+        host.Frame();
+        Assert.False(panel.activeOwn);
+        var guide = app.Find<CanvasManager>()!;
+        Assert.Equal("1/6", guide.StepsCountText!.text);
+        Assert.Equal(Enumerable.Range(1, 6).Select(k => "Cat" + k), guide.StepsImages.Select(s => s?.name));
+        Assert.Same(guide.StepsImages[0], guide.DisplaySteps!.sprite);
+    }
+
+    static int Subscribers(Game game, string name) =>
+        (typeof(Game).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(game) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    /// <summary>What a page could leave behind on the device, the routine runner and the long-lived objects.</summary>
+    static string Footprint(AppHost app)
+    {
+        var game = app.Host.Game;
+        var dev = app.Host.Device;
+        return $"textures {dev.LiveTextures}, targets {dev.LiveTargets}, routines {game.Routines.Count}, " +
+               $"late ticks {Subscribers(game, "LateTick")}, key handlers {Subscribers(game, "KeyHandlers")}, tweens {Tweens.Count}, " +
+               $"cameras {game.Cameras.Count}, world paintables {game.WorldPaintables.Count}, " +
+               $"kept objects {game.Scenes.Persistent.RootObjects.Count}, kept textures {game.Scenes.Persistent.TextureCount}";
+    }
+
+    [Fact]
+    public void TwentyVisitsToThePicturesLeaveNothingBehind()
+    {
+        using var app = ToHome();
+        var host = app.Host;
+        string[] pictures = { "Cat6", "Dog5", "Fish6", "Bunny6" };
+        var footprints = new List<string>();
+        for (int visit = 0; visit < 20; visit++)
+        {
+            host.Tap(Tile(app, pictures[visit % pictures.Length]).rect);
+            Assert.True(host.RunUntil(() => Shown(app, "Game Play"), 600), $"visit {visit}: {host.Game.Scenes.ActiveScene.name}");
+            app.StrokeAt(0, 0);
+            // one saved drawing, so that every later home page makes a gallery thumbnail too
+            if (visit == 0) app.Drawing.SaveImage();
+            var roots = host.Game.Scenes.ActiveScene.RootObjects;
+            host.Tap(Named(roots, "Back")!.rect);
+            host.Run(0.3f); // the card pops in
+            host.Tap(Named(Named(roots, "Back Dialog")!.Children, "Yes")!.rect);
+            Assert.True(host.RunUntil(() => Shown(app, "Home Page"), 600));
+            var gallery = app.Find<MyCreationGallery>()!;
+            Assert.True(host.RunUntil(() => !gallery.IsLoading && gallery.TileCount == 1, 100));
+            host.Run(1f);
+            footprints.Add(Footprint(app));
+        }
+        // The first visits fill the run's caches (the drawing page's icons); after that every return home looks alike.
+        Assert.All(footprints.Skip(2), f => Assert.Equal(footprints[1], f));
     }
 }

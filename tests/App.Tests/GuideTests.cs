@@ -72,6 +72,22 @@ public class GuideTests
     }
 
     [Fact]
+    public void StepsDecodedAheadAreStillTakenInStepOrderAndUncoverThePageAsItStarts()
+    {
+        using var f = new GuideFixture("Tst4", 1, 2, 4);
+        // as the page builder does: the loads start before the page does
+        f.Guide.sceneObject.SetActive(false);
+        f.Guide.LoadAhead("Tst4");
+        f.Host.Frames(2);
+        f.Guide.sceneObject.SetActive(true);
+        f.Host.Frame();
+        Assert.True(f.Loaded);
+        Assert.Equal(new[] { "Tst1", "Tst2", null, "Tst4" }, f.Guide.StepsImages.Select(s => s?.name));
+        Assert.Equal(new[] { "Tst3 Not Found " }, f.Host.LogLines.Where(l => l.EndsWith(" Not Found ")));
+        Assert.Equal(("1/4", (false, true)), (f.Counter, f.Buttons));
+    }
+
+    [Fact]
     public void WalkingThroughStepsMovesCounterButtonsAndPicture()
     {
         using var f = new GuideFixture("Tst3", 1, 2, 3);

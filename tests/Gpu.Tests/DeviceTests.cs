@@ -194,6 +194,53 @@ public class DeviceTests
         d.Release(rt);
     }
 
+    [Fact]
+    public void AShrunkenPictureAveragesItsPremultipliedColourSoEdgesKeepTheirHue()
+    {
+        // one-pixel stripes of opaque red and clear white, drawn 16 times smaller: a straight-alpha
+        // average of those texels would turn pink
+        var stripes = new ImageData(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                if (x % 2 == 0) stripes.SetBytes(x, y, 255, 0, 0, 255); else stripes.SetBytes(x, y, 255, 255, 255, 0);
+        var img = GpuThread.Run(d =>
+        {
+            var tex = d.CreateTexture(stripes);
+            var rt = d.CreateRenderTarget(16, 16);
+            d.Clear(rt, Color.Blank);
+            var batch = new DrawBatch();
+            batch.Add(MeshGenerator.GenerateQuad(new Vector3(4, 4, 0), new Vector3(2, 2, 0)), Vector3.Zero, new Material(ShaderKind.Unlit) { mainTexture = tex });
+            d.Draw(rt, new CameraView(0, 0, 8), batch);
+            var r = d.ReadBack(rt);
+            d.Release(rt);
+            d.Release(tex);
+            return r;
+        });
+        for (int y = 7; y <= 8; y++)
+            for (int x = 7; x <= 8; x++)
+            {
+                var (r, g, b, a) = img.GetBytes(x, y);
+                Assert.InRange(a, 118, 138);
+                Assert.True(r > 240 && g < 12 && b < 12, $"({r}, {g}, {b}, {a}) at {x}, {y}");
+            }
+    }
+
+    [Fact]
+    public void TheFontIsReadyWhenTextIsFirstMeasured()
+    {
+        var ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "Quicksand-Bold.ttf"));
+        var (font, small, big, wide, plain) = GpuThread.Run(d =>
+        {
+            var f = d.LoadFont(ttf, "Quicksand-Bold");
+            return (f, d.MeasureText(f, "Draw", 40), d.MeasureText(f, "Draw", 80), d.MeasureText(f, "Draw along", 40), d.MeasureText(null, "Draw", 40));
+        });
+        Assert.True(small.X > 0 && small.Y == 40);
+        Assert.InRange(big.X / small.X, 1.9f, 2.1f);
+        Assert.True(wide.X > small.X * 2);
+        Assert.NotEqual(plain.X, small.X);
+        Assert.Equal("Quicksand-Bold", font.name);
+    }
+
     static int Count(ImageData img)
     {
         int n = 0;

@@ -5,7 +5,10 @@ using DrawAlong.Engine;
 
 namespace DrawAlong.App.Guide;
 
-/// <summary>The step guide beside the canvas: loads the chosen picture's step images one by one, then walks through them.</summary>
+/// <summary>
+/// The step guide beside the canvas: takes the chosen picture's step images one by one in step order
+/// (their decoding starts all at once, while the page is built), then walks through them.
+/// </summary>
 public sealed class CanvasManager : Component
 {
     public Text? StepsCountText;
@@ -22,28 +25,55 @@ public sealed class CanvasManager : Component
 
     int n;
 
+    // Step loads started before the page starts, for the picture they were started for.
+    string aheadName = "";
+    AsyncResult<Texture2D>[] ahead = Array.Empty<AsyncResult<Texture2D>>();
+
     static readonly Regex PictureName = new(@"([a-zA-Z]+)(\d+)", RegexOptions.CultureInvariant);
+
+    /// <summary>The base name and step count a picture's name gives; no steps for a name without them.</summary>
+    static (string baseName, int steps) Parse(string name)
+    {
+        var m = PictureName.Match(name);
+        if (!m.Success || !int.TryParse(m.Groups[2].Value, out int steps)) return ("", 0);
+        return (m.Groups[1].Value, steps);
+    }
+
+    /// <summary>
+    /// Starts decoding every step image of the picture at once, while the page is still being built behind
+    /// the loading panel, so that the page can be uncovered as soon as it starts. The page start still
+    /// takes the results one by one, in step order.
+    /// </summary>
+    public void LoadAhead(string imageName)
+    {
+        var (baseName, steps) = Parse(imageName);
+        var assets = Game.Current!.Platform.Assets;
+        aheadName = imageName;
+        ahead = new AsyncResult<Texture2D>[steps];
+        for (int i = 0; i < ahead.Length; i++) ahead[i] = assets.LoadTextureAsync("Images/" + baseName + (i + 1));
+    }
 
     protected override void Start() => StartRoutine(LoadFileImage());
 
     IEnumerator LoadFileImage()
     {
         var name = DisablePanel.Instance?.ImageName ?? "";
-        var m = PictureName.Match(name);
-        string baseName = m.Success ? m.Groups[1].Value : "";
-        n = 0;
-        if (m.Success && !int.TryParse(m.Groups[2].Value, out n)) n = 0;
+        var (baseName, steps) = Parse(name);
+        n = steps;
         SetCounter(1);
         CurrentStep = 0;
         StepsImages = new Sprite?[n];
         var assets = Game.Current!.Platform.Assets;
+        bool started = aheadName == name && ahead.Length == n;
         for (int i = 0; i < n; i++)
         {
-            var load = assets.LoadTextureAsync("Images/" + baseName + (i + 1));
+            var load = started ? ahead[i] : assets.LoadTextureAsync("Images/" + baseName + (i + 1));
             while (!load.isDone) yield return Wait.EndOfFrame;
             if (load.Result != null) StepsImages[i] = new Sprite(load.Result, baseName + (i + 1));
             else Log.Info(baseName + (i + 1) + " Not Found ");
         }
+        ahead = Array.Empty<AsyncResult<Texture2D>>();
+        aheadName = "";
         Show();
         InitializeStepsButtons();
         DisablePanel.Instance?.StopLoading();

@@ -189,6 +189,8 @@ public static class GamePlayScene
         cm.playClick = Click;
         next.onClick.AddListener(cm.NextStepEvent);
         prev.onClick.AddListener(cm.PreviousStepEvent);
+        // The page is built behind the loading panel; its step images decode meanwhile.
+        cm.LoadAhead(DisablePanel.Instance?.ImageName ?? "");
     }
 
     sealed record ToolButtons(Button draw, Button eraser, Toggle size, Button colors, Button picker, Button zoom,

@@ -49,14 +49,22 @@ public sealed class DisablePanel : Component
     IEnumerator StarLoadingScene(bool _ShowAdPanel)
     {
         LoadingPanel?.SetActive(true);
+        // Without the cadence nothing has to happen between the wait and the load, so the next page is
+        // built behind the panel meanwhile and takes over the moment the wait is over.
+        var held = _ShowAdPanel ? null : new HeldLoad(Game.Current!.Scenes.LoadSceneAsync(SceneName));
+        if (held?.op != null) held.op.allowSceneActivation = false;
         yield return Wait.Seconds(0.9f);
         if (_ShowAdPanel) ShowPanel();
-        yield return StartRoutine(waitLoadingScene(SceneName));
+        yield return StartRoutine(waitLoadingScene(SceneName, held));
     }
 
-    IEnumerator waitLoadingScene(string sceneName)
+    /// <summary>A scene load started early with its activation held; no operation when the scene is not in the build.</summary>
+    sealed record HeldLoad(SceneLoadOperation? op);
+
+    IEnumerator waitLoadingScene(string sceneName, HeldLoad? held = null)
     {
-        var op = Game.Current!.Scenes.LoadSceneAsync(sceneName);
+        var op = held != null ? held.op : Game.Current!.Scenes.LoadSceneAsync(sceneName);
+        if (op != null) op.allowSceneActivation = true;
         if (op == null)
         {
             // An unknown scene would leave the page covered for good; uncover it instead.

@@ -6,11 +6,17 @@ public sealed class Scene
     public readonly int buildIndex;
     internal readonly List<SceneObject> roots = new();
     internal bool IsActivated;
+    /// <summary>The live textures this scene releases when it is replaced.</summary>
+    internal readonly HashSet<Texture> textures = new();
+    /// <summary>Set once the scene has been replaced (or dropped unactivated); nothing may be made for it any more.</summary>
+    internal bool unloaded;
 
     internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
 
     public IReadOnlyList<SceneObject> RootObjects => roots;
     public bool isLoaded => IsActivated;
+    /// <summary>Live textures and render targets that belong to this scene.</summary>
+    public int TextureCount => textures.Count;
     public override string ToString() => name;
 }
 
@@ -58,6 +64,41 @@ public sealed class SceneManager
     public bool IsLoading => pending.Count > 0;
 
     internal Scene SceneForNewObjects => building ?? ActiveScene;
+
+    Scene? textureOwner;
+
+    /// <summary>Where a texture made now belongs: the scene an asset load runs for, else the one being built, else the active one.</summary>
+    internal Scene SceneForNewTextures => textureOwner ?? SceneForNewObjects;
+
+    internal void Adopt(Texture t)
+    {
+        var s = SceneForNewTextures;
+        t.owner = s;
+        s.textures.Add(t);
+    }
+
+    internal void Keep(Texture t)
+    {
+        if (t.Released || t.owner == Persistent) return;
+        t.owner?.textures.Remove(t);
+        t.owner = Persistent;
+        Persistent.textures.Add(t);
+    }
+
+    /// <summary>Runs work that finishes an asset load for <paramref name="owner"/>; textures it makes belong to that scene.</summary>
+    internal void RunFor(Scene owner, Action work)
+    {
+        var before = textureOwner;
+        textureOwner = owner;
+        try { work(); }
+        finally { textureOwner = before; }
+    }
+
+    static void ReleaseTextures(Scene s)
+    {
+        foreach (var t in s.textures.ToArray()) t.Release();
+        s.textures.Clear();
+    }
 
     public void Register(SceneDefinition def)
     {
@@ -120,6 +161,9 @@ public sealed class SceneManager
         foreach (var root in old.roots.ToArray()) root.DestroyNow();
         old.roots.Clear();
         old.IsActivated = false;
+        // After the destroy hooks, so components that release their own textures still find them live.
+        ReleaseTextures(old);
+        old.unloaded = true;
         ActiveScene = scene;
         scene.IsActivated = true;
         foreach (var root in scene.roots.ToArray()) root.RefreshActivation();
@@ -129,6 +173,16 @@ public sealed class SceneManager
     {
         foreach (var root in ActiveScene.roots.ToArray()) root.DestroyNow();
         foreach (var root in Persistent.roots.ToArray()) root.DestroyNow();
+        foreach (var op in pending)
+            if (op.built is { } held)
+            {
+                foreach (var root in held.roots.ToArray()) root.DestroyNow();
+                ReleaseTextures(held);
+                held.unloaded = true;
+            }
         pending.Clear();
+        ReleaseTextures(ActiveScene);
+        ReleaseTextures(Persistent);
+        ActiveScene.unloaded = true;
     }
 }

@@ -112,30 +112,41 @@ public sealed class Assets
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
     }
 
-    /// <summary>Starts loading a texture; the result is null when the asset is missing or unreadable.</summary>
+    /// <summary>Why a load finished empty: the scene that asked for it was replaced first.</summary>
+    public const string SceneGone = "scene unloaded";
+
+    /// <summary>
+    /// Starts loading a texture; the result is null when the asset is missing or unreadable. The texture
+    /// belongs to the scene that asked (the one being built, else the active one); when that scene is
+    /// gone before the decode is done, no texture is made.
+    /// </summary>
     public AsyncResult<Texture2D> LoadTextureAsync(string path, bool keepReadable = false)
     {
-        var result = new AsyncResult<Texture2D>();
         var file = Resolve(path, ".png");
-        if (file == null) { result.Fail("bad asset path"); return result; }
-        var device = Game.Current!.Render;
-        void Decode()
+        if (file == null)
         {
-            var img = DecodeFile(file, out var err);
-            Post(() =>
-            {
-                if (img == null) { result.Fail(err ?? "unreadable"); return; }
-                result.Complete(device.CreateTexture(img, keepReadable));
-            });
+            var failed = new AsyncResult<Texture2D>();
+            failed.Fail("bad asset path");
+            return failed;
         }
-        if (Threaded) OffMainThread(Decode); else Post(Decode);
-        return result;
+        var device = Game.Current!.Render;
+        return LoadFileAsync(file, f =>
+        {
+            var img = DecodeFile(f, out var err);
+            if (img != null) device.Prepare(img);
+            return (img, err);
+        }, img => device.CreateTexture(img, keepReadable));
     }
 
-    /// <summary>Loads a file on a worker and finishes on the main thread with a custom step.</summary>
+    /// <summary>
+    /// Loads a file on a worker and finishes on the main thread with a custom step, which runs for the
+    /// scene that asked: textures it makes belong to that scene, and it is skipped once the scene is gone.
+    /// </summary>
     public AsyncResult<T> LoadFileAsync<T>(string file, Func<string, (ImageData? img, string? err)> work, Func<ImageData, T> finish)
     {
         var result = new AsyncResult<T>();
+        var scenes = Game.Current!.Scenes;
+        var owner = scenes.SceneForNewTextures;
         void Run()
         {
             (ImageData? img, string? err) r;
@@ -143,7 +154,8 @@ public sealed class Assets
             Post(() =>
             {
                 if (r.img == null) { result.Fail(r.err ?? "unreadable"); return; }
-                result.Complete(finish(r.img));
+                if (owner.unloaded) { result.Fail(SceneGone); return; }
+                scenes.RunFor(owner, () => result.Complete(finish(r.img)));
             });
         }
         if (Threaded) OffMainThread(Run); else Post(Run);
@@ -159,13 +171,14 @@ public sealed class Assets
         return Game.Current!.Render.CreateTexture(img, keepReadable);
     }
 
-    /// <summary>A sprite from a packed image, cached for the run.</summary>
+    /// <summary>A sprite from a packed image, cached for the run (the icons every page shares).</summary>
     public Sprite? LoadSprite(string path, System.Numerics.Vector4 border = default)
     {
         if (!spriteCache.TryGetValue(path, out var tex) || tex.Released)
         {
             var t = LoadTexture(path);
             if (t == null) return null;
+            t.KeepAcrossScenes();
             spriteCache[path] = tex = t;
         }
         return new Sprite(tex, path, border);

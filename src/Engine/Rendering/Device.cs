@@ -117,6 +117,11 @@ public interface IRenderDevice
     string Name { get; }
     RenderTarget CreateRenderTarget(int width, int height);
     Texture2D CreateTexture(ImageData image, bool keepReadable = false);
+    /// <summary>
+    /// Does the CPU part of making a texture of <paramref name="image"/> now, on any thread, so that
+    /// <see cref="CreateTexture"/> later has only the upload left. Loaders call it on their workers.
+    /// </summary>
+    void Prepare(ImageData image) { }
     void Release(Texture texture);
     void Clear(RenderTarget target, Color color);
     /// <summary>Whole-target copy (the sizes match in this app; others are scaled).</summary>

@@ -6,6 +6,8 @@ public sealed class ImageData
     public readonly int Width;
     public readonly int Height;
     public readonly byte[] Pixels;
+    /// <summary>What a device worked out ahead for uploading these pixels; taken by the upload.</summary>
+    internal object? prepared;
 
     public ImageData(int width, int height, byte[]? pixels = null)
     {
@@ -45,6 +47,53 @@ public sealed class ImageData
             dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
             dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
             dst[i + 3] = (byte)a;
+        }
+    }
+
+    /// <summary>
+    /// Bytes of a full mip chain packed level after level, as a GPU upload takes it: each level half the
+    /// one before (rounded down, at least 1) down to 1 x 1.
+    /// </summary>
+    public static int MipChainLength(int w, int h, int channels, out int levels)
+    {
+        long total = (long)w * h * channels;
+        levels = 1;
+        while (w > 1 || h > 1)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * channels;
+            levels++;
+        }
+        return checked((int)total);
+    }
+
+    /// <summary>
+    /// Fills levels 1 and up of a packed mip chain from level 0: each texel is the mean of the 2 x 2 it
+    /// covers (the last row or column repeats on odd sides). Give premultiplied colour, or edges fringe.
+    /// </summary>
+    public static void BuildMips(Span<byte> chain, int w, int h, int channels)
+    {
+        int src = 0;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int dst = src + w * h * channels;
+            int stride = w * channels;
+            for (int y = 0; y < nh; y++)
+            {
+                int r0 = src + 2 * y * stride, r1 = src + Math.Min(2 * y + 1, h - 1) * stride;
+                int o = dst + y * nw * channels;
+                for (int x = 0; x < nw; x++)
+                {
+                    int c0 = 2 * x * channels, c1 = Math.Min(2 * x + 1, w - 1) * channels;
+                    for (int c = 0; c < channels; c++)
+                        chain[o++] = (byte)((chain[r0 + c0 + c] + chain[r0 + c1 + c] + chain[r1 + c0 + c] + chain[r1 + c1 + c] + 2) >> 2);
+                }
+            }
+            src = dst;
+            w = nw;
+            h = nh;
         }
     }
 

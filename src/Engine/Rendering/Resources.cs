@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace DrawAlong.Engine;
 
-/// <summary>A device-owned texture. Render targets hold premultiplied colour inside the device.</summary>
+/// <summary>
+/// A device-owned texture. Render targets hold premultiplied colour inside the device.
+/// Every texture made while a game runs belongs to a scene: the one being built, else the active one
+/// (or, for an asset load, the scene that asked for it). Replacing that scene releases it, so a page
+/// cannot leave device memory behind; <see cref="KeepAcrossScenes"/> keeps one for the whole run.
+/// </summary>
 public abstract class Texture
 {
     public readonly int width;
@@ -10,16 +15,35 @@ public abstract class Texture
     /// <summary>The device's own handle.</summary>
     internal object? handle;
     internal IRenderDevice? device;
+    /// <summary>The scene whose unloading releases this texture.</summary>
+    internal Scene? owner;
     public bool Released { get; internal set; }
 
-    protected Texture(int w, int h) { width = w; height = h; }
+    protected Texture(int w, int h)
+    {
+        width = w;
+        height = h;
+        Game.Current?.Scenes.Adopt(this);
+    }
 
     public void Release()
     {
         if (Released) return;
         device?.Release(this);
         Released = true;
+        owner?.textures.Remove(this);
+        owner = null;
     }
+
+    /// <summary>Keeps the texture until the game shuts down instead of releasing it with its scene (caches every page shares).</summary>
+    public Texture KeepAcrossScenes()
+    {
+        Game.Current?.Scenes.Keep(this);
+        return this;
+    }
+
+    /// <summary>The scene that releases this texture when it goes; null once released or when made outside a game.</summary>
+    public Scene? OwnerScene => owner;
 }
 
 public sealed class Texture2D : Texture

@@ -17,9 +17,15 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
     public string Name => "software";
 
+    /// <summary>Textures made and not yet released (render targets not counted).</summary>
+    public int LiveTextures { get; private set; }
+    /// <summary>Render targets made and not yet released.</summary>
+    public int LiveTargets { get; private set; }
+
     public RenderTarget CreateRenderTarget(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render target size must be positive");
+        LiveTargets++;
         return new RenderTarget(width, height) { handle = new Surface(width, height), device = this };
     }
 
@@ -29,10 +35,16 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         int stride = image.Width * 4;
         for (int y = 0; y < image.Height; y++)
             ImageData.Premultiply(image.Pixels.AsSpan((image.Height - 1 - y) * stride, stride), s.px.AsSpan(y * stride, stride));
+        LiveTextures++;
         return new Texture2D(image.Width, image.Height) { handle = s, device = this, Readable = keepReadable ? image : null };
     }
 
-    public void Release(Texture texture) => texture.handle = null;
+    public void Release(Texture texture)
+    {
+        if (texture.handle == null) return;
+        texture.handle = null;
+        if (texture is RenderTarget) LiveTargets--; else LiveTextures--;
+    }
 
     static Surface S(Texture t) => t.handle as Surface ?? throw new ObjectDisposedException("texture was released");
 
