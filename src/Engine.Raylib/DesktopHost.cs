@@ -107,6 +107,11 @@ public sealed class DesktopHost
             {
                 trimDue = false;
                 GiveBackMemory();
+                if (trace)
+                {
+                    var gc = GC.GetGCMemoryInfo();
+                    Log.Info($"memory given back: managed heap {GC.GetTotalMemory(false) >> 10} KiB, committed {gc.TotalCommittedBytes >> 10} KiB");
+                }
             }
             double rest = start + next - clock.Elapsed.TotalSeconds;
             if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && rest > 0.002)

@@ -44,13 +44,17 @@ public sealed class CanvasManager : Component
     /// the loading panel, so that the page can be uncovered as soon as it starts. The page start still
     /// takes the results one by one, in step order.
     /// </summary>
+    /// <summary>Step pictures are decoded at the size the guide shows them on this screen (in steps of 32 pixels).</summary>
+    public float shownUnits = 460;
+    int ShownSize => Math.Clamp((int)MathF.Ceiling(shownUnits * Screen.height / 1080f / 32f) * 32, 128, 1024);
+
     public void LoadAhead(string imageName)
     {
         var (baseName, steps) = Parse(imageName);
         var assets = Game.Current!.Platform.Assets;
         aheadName = imageName;
         ahead = new AsyncResult<Texture2D>[steps];
-        for (int i = 0; i < ahead.Length; i++) ahead[i] = assets.LoadTextureAsync("Images/" + baseName + (i + 1));
+        for (int i = 0; i < ahead.Length; i++) ahead[i] = assets.LoadTextureAsync("Images/" + baseName + (i + 1), fit: ShownSize);
     }
 
     protected override void Start() => StartRoutine(LoadFileImage());
@@ -67,7 +71,7 @@ public sealed class CanvasManager : Component
         bool started = aheadName == name && ahead.Length == n;
         for (int i = 0; i < n; i++)
         {
-            var load = started ? ahead[i] : assets.LoadTextureAsync("Images/" + baseName + (i + 1));
+            var load = started ? ahead[i] : assets.LoadTextureAsync("Images/" + baseName + (i + 1), fit: ShownSize);
             while (!load.isDone) yield return Wait.EndOfFrame;
             if (load.Result != null) StepsImages[i] = new Sprite(load.Result, baseName + (i + 1));
             else Log.Info(baseName + (i + 1) + " Not Found ");

@@ -86,8 +86,9 @@ public static class HomePageScene
     static List<Sprite> LoadPictures()
     {
         var list = new List<Sprite>();
-        // Decoded at the size the tiles show them on this screen, in steps so a small resize reuses them.
-        int px = Math.Clamp((int)MathF.Ceiling(TileSize * Screen.height / 1080f / 64f) * 64, 128, 512);
+        // Decoded at the size the tiles show them on this screen (the picture fills about 0.8 of its tile),
+        // in steps so that a small resize reuses them.
+        int px = Math.Clamp((int)MathF.Ceiling(TileSize * 0.8f * Screen.height / 1080f / 32f) * 32, 128, 512);
         foreach (var name in Pictures.List())
         {
             var s = Platform.Current?.Assets.LoadSpriteFitting("Images/" + name, px);

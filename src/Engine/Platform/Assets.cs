@@ -120,7 +120,8 @@ public sealed class Assets
     /// belongs to the scene that asked (the one being built, else the active one); when that scene is
     /// gone before the decode is done, no texture is made.
     /// </summary>
-    public AsyncResult<Texture2D> LoadTextureAsync(string path, bool keepReadable = false)
+    /// <param name="fit">when above zero, the picture is scaled down as it is decoded to fit fit x fit pixels</param>
+    public AsyncResult<Texture2D> LoadTextureAsync(string path, bool keepReadable = false, int fit = 0)
     {
         var file = Resolve(path, ".png");
         if (file == null)
@@ -132,7 +133,7 @@ public sealed class Assets
         var device = Game.Current!.Render;
         return LoadFileAsync(file, f =>
         {
-            var img = DecodeFile(f, out var err);
+            var img = fit > 0 ? DecodeThumbnail(f, fit, fit, out var err) : DecodeFile(f, out err);
             if (img != null) device.Prepare(img);
             return (img, err);
         }, img => device.CreateTexture(img, keepReadable));
