@@ -73,6 +73,7 @@ public sealed class DesktopHost
         bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
         Scene? scene = null;
         bool trimDue = false;
+        int paintedSinceTrim = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
         while (!WindowShouldClose() && !Game.QuitRequested)
         {
@@ -103,9 +104,12 @@ public sealed class DesktopHost
             PollInputEvents();
             afterRest = false;
             if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = true; }
+            // a stretch of work (a stroke and its burst, a panel's animation) leaves garbage too
+            if (!Game.LastPaintRegion.IsEmpty && ++paintedSinceTrim >= 60) trimDue = true;
             if (trimDue && next > 0.25f)
             {
                 trimDue = false;
+                paintedSinceTrim = 0;
                 GiveBackMemory();
                 if (trace)
                 {
