@@ -16,7 +16,7 @@ STROKES=${STROKES:-5}
 VISITS=${VISITS:-20}
 IDLE_SECONDS=${IDLE_SECONDS:-10}
 SETTLE=${SETTLE:-5}
-STROKE_SETTLE=1      # after mouseup, before the stroke's ticks are read
+STROKE_SETTLE=${STROKE_SETTLE:-2.5}  # after mouseup, before the ticks are read: past the finish burst (1.5 s) and the memory hand-back after it
 VISIT_SETTLE=0.5     # on the home screen, before its RSS is read
 HOLD=0.15            # press length: input is read once per frame
 SCREEN_W=1280 SCREEN_H=800
