@@ -27,6 +27,8 @@ public sealed class DesktopHost
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(255, 247, 232, 255));
         EndDrawing();
+        if (Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1")
+            Console.Error.WriteLine($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
         Device = new GpuRenderDevice();
         var paths = AppPaths.FromEnvironment("DrawAlong");
         Log.OpenFile(Path.Combine(paths.persistentDataPath, "drawalong.log"));
