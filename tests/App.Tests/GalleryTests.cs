@@ -117,6 +117,31 @@ public class GalleryTests
     }
 
     [Fact]
+    public void FilesThatAreNoPlainDrawingAreSkippedAndEveryDrawingAfterThemIsListed()
+    {
+        using var page = new GalleryPage();
+        var good = new List<string> { page.Add("a.png") };
+        // A pipe blocks whoever opens it until a writer comes; nothing here ever writes.
+        var fifo = Path.Combine(page.Folder, "b-pipe.png");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        Assert.True(File.Exists(fifo));
+        File.CreateSymbolicLink(Path.Combine(page.Folder, "c-link.png"), good[0]);
+        Directory.CreateDirectory(Path.Combine(page.Folder, "d-folder.png"));
+        // A small picture's header in front of 70 MB of nothing (sparse, so cheap to make).
+        var big = page.Add("e-huge.png");
+        using (var fs = new FileStream(big, FileMode.Open)) fs.SetLength(70L << 20);
+        File.WriteAllBytes(Path.Combine(page.Folder, "f-corrupt.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 });
+        for (int i = 0; i < 4; i++) good.Add(page.Add($"z{i}.png"));
+        page.Open();
+
+        Assert.Equal(page.Listing.Where(good.Contains), page.Tiles.Select(t => t.fullPath));
+        Assert.Contains(page.Host.LogLines, l => l == "Drawing skipped: b-pipe.png (not a regular file)");
+        Assert.Contains(page.Host.LogLines, l => l == "Drawing skipped: c-link.png (not a regular file)");
+        Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: e-huge.png (file too large"));
+        Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("error"));
+    }
+
+    [Fact]
     public void TilesArriveOneByOneWhileThePageStaysUsable()
     {
         using var page = new GalleryPage();

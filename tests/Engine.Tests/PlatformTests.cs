@@ -140,6 +140,60 @@ public class PlatformTests
     }
 
     [Theory]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    public void UnreadablePrefsStartEmptyAndAreSetAside(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            switch (kind)
+            {
+                case "oversized":
+                    File.WriteAllText(file, "{\"count\": 3, \"pad\": \"");
+                    using (var fs = new FileStream(file, FileMode.Append)) fs.Write(new byte[Prefs.MaxFileBytes]);
+                    break;
+                case "folder": Directory.CreateDirectory(file); break;
+                case "pipe": using (var mk = System.Diagnostics.Process.Start("mkfifo", file)) mk.WaitForExit(); break;
+            }
+            Log.Capture = true;
+            Log.ClearCaptured();
+            var p = new Prefs(file);
+            Assert.False(p.HasKey("count"));
+            Assert.Contains(Log.Lines, l => l.StartsWith("preferences unreadable"));
+            if (kind != "folder") Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            // Writing goes on; a folder in the file's place only makes the save log.
+            p.SetInt("count", 5);
+            Assert.Equal(5, p.GetInt("count"));
+            if (kind != "folder") Assert.Equal(5, new Prefs(file).GetInt("count"));
+            else Assert.Contains(Log.Lines, l => l.StartsWith("preferences not saved"));
+        }
+        finally { Directory.Delete(dir, true); Log.Capture = false; }
+    }
+
+    [Fact]
+    public void PrefsThatCannotBeWrittenLogAndKeepTheRunGoing()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        try
+        {
+            // A file where the folder should be: no write can ever succeed (not even as root).
+            File.WriteAllText(Path.Combine(dir, "blocker"), "");
+            var p = new Prefs(Path.Combine(dir, "blocker", "prefs.json"));
+            Log.Capture = true;
+            Log.ClearCaptured();
+            p.SetInt("count", 2);
+            p.DeleteKey("count");
+            p.SetString("SoundStatut", "False");
+            Assert.Equal("False", p.GetString("SoundStatut"));
+            Assert.Equal(3, Log.Lines.Count(l => l.StartsWith("preferences not saved")));
+        }
+        finally { Directory.Delete(dir, true); Log.Capture = false; }
+    }
+
+    [Theory]
     [InlineData("https://example.org/privacy", "https://example.org/privacy")]
     [InlineData("mailto:hello@drawalong.org", "mailto:hello@drawalong.org")]
     [InlineData("market://details?id=org.drawalong.app", "https://apps.drawalong.org/details?id=org.drawalong.app")]

@@ -81,22 +81,37 @@ public sealed class Prefs
     readonly string? file;
     readonly Dictionary<string, JsonElement> values = new();
 
+    /// <summary>Preferences are a few small values; a larger file is not ours to read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public Prefs(string? file)
     {
         this.file = file;
-        if (file == null || !File.Exists(file)) return;
+        if (file == null) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (!File.Exists(file) && !Directory.Exists(file)) return;
+            var bytes = RegularFile.ReadCapped(file, MaxFileBytes, out var error);
+            if (bytes == null) throw new IOException(error);
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Info($"preferences unreadable ({e.Message}); starting with empty preferences");
-            try { File.Move(file, file + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss"), true); } catch (IOException) { }
             values.Clear();
+            SetAside(file);
         }
+    }
+
+    static void SetAside(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Move(file, file + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss"), true);
+        }
+        catch (Exception e) { Log.Info("preferences not set aside: " + e.Message); }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -121,8 +136,9 @@ public sealed class Prefs
             var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
             AtomicFile.WriteAllBytes(file, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The file keeps its last good content; this run goes on with the values in memory.
             Log.Info("preferences not saved: " + e.Message);
         }
     }
