@@ -117,6 +117,11 @@ public class FlowTests
         Assert.Equal("1/5", app.Find<CanvasManager>()!.StepsCountText!.text);
         Assert.Equal(drawn.Pixels, app.Canvas().Pixels);
         Assert.True(app.PaintedAt(0, 0));
+        // The reopened drawing is where undo stops, not a clear canvas.
+        app.StrokeAt(0, 150);
+        app.Host.Frames(3);
+        app.Find<DrawingRecord>()!.Undo();
+        Assert.Equal(drawn.Pixels, app.Canvas().Pixels);
 
         // Saving again writes a second file; the first stays as it was.
         var before = File.ReadAllBytes(saved);
