@@ -11,6 +11,14 @@ public static class DrawAlongApp
         game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
         game.Scenes.Register(new SceneDefinition(HomePageScene.BuildIndex, HomePageScene.Name, HomePageScene.Build));
         game.Scenes.Register(new SceneDefinition(2, GamePlayScene.Name, GamePlayScene.Build));
+        HookPlatform(game.Platform);
+    }
+
+    /// <summary>Lets the engine's own panels tell the child how things went, with the shared notice.</summary>
+    public static void HookPlatform(Platform platform)
+    {
+        if (platform.ShareSheet is DesktopShareSheet sheet)
+            sheet.onFolderShown = shown => UiKit.Notice.Show("UI/IconFolder", shown);
     }
 
     public static void Start(Game game)

@@ -63,6 +63,75 @@ public class FlowTests
     }
 
     [Fact]
+    public void ATapOnASavedDrawingGoesOnWithItUnderItsPicturesGuide()
+    {
+        using var app = new AppHost();
+        // A drawing saved before pictures were named in the file, wider than the canvas.
+        var folder = Path.Combine(app.Host.Platform.Paths.persistentDataPath, "MyCreation");
+        Directory.CreateDirectory(folder);
+        var old = Path.Combine(folder, "old.png");
+        File.WriteAllBytes(old, Png.Encode(ImageData.Filled(400, 100, new Color(1, 0, 0, 1))));
+        DrawAlongApp.Start(app.Host.Game);
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Home Page"), 2000));
+        app.Find<GameManager>()!.ValiderPrivacyPolicy();
+        var overlay = DisablePanel.Instance!;
+
+        MyCreationInfo OnlyTile(Func<MyCreationInfo, bool> which)
+        {
+            app.Find<GameManager>()!.ShowMyCreation();
+            var gallery = app.Find<MyCreationGallery>()!;
+            Assert.True(app.Host.RunUntil(() => !gallery.IsLoading && gallery.Tiles.Any(which), 200));
+            app.Host.Run(1f);
+            return gallery.Tiles.Single(which);
+        }
+
+        app.Host.Tap(OnlyTile(t => t.fullPath == old).image!.layoutRect);
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play") && app.Drawing.Reopening?.isDone == true, 600));
+        Assert.Equal("", overlay.ImageName);
+        Assert.Equal("", app.Find<CanvasManager>()!.StepsCountText!.text);
+        // Fitted across the width, centred, the bands above and below left clear.
+        var canvas = app.Canvas();
+        int band = (canvas.Height - canvas.Width / 4) / 2;
+        Assert.Equal(new Color(1, 0, 0, 1), canvas.GetPixelFromBottom(canvas.Width / 2, canvas.Height / 2));
+        Assert.Equal(0, canvas.GetPixelFromBottom(canvas.Width / 2, band / 2).a);
+        Assert.Equal(0, canvas.GetPixelFromBottom(canvas.Width / 2, canvas.Height - band / 2).a);
+
+        app.Drawing.Back();
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Home Page"), 600));
+        app.Find<GameManager>()!.ShowDrawingPage();
+        app.Host.Run(1f);
+        app.Host.Tap(Tile(app, "Dog5").rect);
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play"), 600));
+        Assert.Null(app.Drawing.Reopening);
+        app.StrokeAt(0, 0);
+        app.Drawing.SaveImage();
+        var saved = app.Drawing.LastSavedPath!;
+        Assert.Equal("Dog5", DrawingFile.PictureOf(File.ReadAllBytes(saved)));
+        var drawn = app.Canvas();
+
+        app.Drawing.Back();
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Home Page"), 600));
+        app.Host.Tap(OnlyTile(t => t.fullPath == saved).image!.layoutRect);
+        Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play") && app.Drawing.Reopening?.Result == true, 600));
+        Assert.Equal("Dog5", overlay.ImageName);
+        Assert.Equal("1/5", app.Find<CanvasManager>()!.StepsCountText!.text);
+        Assert.Equal(drawn.Pixels, app.Canvas().Pixels);
+        Assert.True(app.PaintedAt(0, 0));
+        // The reopened drawing is where undo stops, not a clear canvas.
+        app.StrokeAt(0, 150);
+        app.Host.Frames(3);
+        app.Find<DrawingRecord>()!.Undo();
+        Assert.Equal(drawn.Pixels, app.Canvas().Pixels);
+
+        // Saving again writes a second file; the first stays as it was.
+        var before = File.ReadAllBytes(saved);
+        app.Host.Platform.Now = () => DateTime.Now.AddHours(1);
+        app.Drawing.SaveImage();
+        Assert.NotEqual(saved, app.Drawing.LastSavedPath);
+        Assert.Equal(before, File.ReadAllBytes(saved));
+    }
+
+    [Fact]
     public void APictureIsUncoveredWithAllItsStepsTheFrameAfterTheOverlaysWait()
     {
         using var app = ToHome();

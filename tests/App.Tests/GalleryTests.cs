@@ -117,6 +117,31 @@ public class GalleryTests
     }
 
     [Fact]
+    public void FilesThatAreNoPlainDrawingAreSkippedAndEveryDrawingAfterThemIsListed()
+    {
+        using var page = new GalleryPage();
+        var good = new List<string> { page.Add("a.png") };
+        // A pipe blocks whoever opens it until a writer comes; nothing here ever writes.
+        var fifo = Path.Combine(page.Folder, "b-pipe.png");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        Assert.True(File.Exists(fifo));
+        File.CreateSymbolicLink(Path.Combine(page.Folder, "c-link.png"), good[0]);
+        Directory.CreateDirectory(Path.Combine(page.Folder, "d-folder.png"));
+        // A small picture's header in front of 70 MB of nothing (sparse, so cheap to make).
+        var big = page.Add("e-huge.png");
+        using (var fs = new FileStream(big, FileMode.Open)) fs.SetLength(70L << 20);
+        File.WriteAllBytes(Path.Combine(page.Folder, "f-corrupt.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 });
+        for (int i = 0; i < 4; i++) good.Add(page.Add($"z{i}.png"));
+        page.Open();
+
+        Assert.Equal(page.Listing.Where(good.Contains), page.Tiles.Select(t => t.fullPath));
+        Assert.Contains(page.Host.LogLines, l => l == "Drawing skipped: b-pipe.png (not a regular file)");
+        Assert.Contains(page.Host.LogLines, l => l == "Drawing skipped: c-link.png (not a regular file)");
+        Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: e-huge.png (file too large"));
+        Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("error"));
+    }
+
+    [Fact]
     public void TilesArriveOneByOneWhileThePageStaysUsable()
     {
         using var page = new GalleryPage();
@@ -225,6 +250,7 @@ public class DesktopShareSheetTests
         var page = new GalleryPage();
         var pictures = Path.Combine(page.Host.TempRoot, "My Pictures", "DrawAlong");
         page.Host.Platform.ShareSheet = new DesktopShareSheet(pictures);
+        DrawAlongApp.HookPlatform(page.Host.Platform);
         page.Add("103015231226.png", 200, 120);
         page.Open();
         return (page, pictures);
@@ -246,9 +272,14 @@ public class DesktopShareSheetTests
 
         var panel = OpenPanel(page);
         Assert.NotNull(panel.preview!.texture);
+        var saved = File.ReadAllBytes(source);
         page.Host.Tap(panel.copyButton!.layoutRect);
         var first = Path.Combine(pictures, "103015231226.png");
-        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(first));
+        // The copy lies on white paper; the drawing itself stays clear around its line.
+        var copy = Png.Decode(File.ReadAllBytes(first), out var err)!;
+        Assert.Equal((200, 40, 90, 255), copy.GetBytes(10, 60));
+        Assert.Equal((255, 255, 255, 255), copy.GetBytes(10, 10));
+        Assert.Equal(saved, File.ReadAllBytes(source));
         Assert.Contains("Share result: Shared, selected app: save-copy", page.Host.LogLines);
         page.Host.Run(1f);
         Assert.False(panel.IsAlive);
@@ -256,7 +287,7 @@ public class DesktopShareSheetTests
         File.WriteAllText(first, "the child's earlier copy, changed meanwhile");
         page.Host.Tap(OpenPanel(page).copyButton!.layoutRect);
         Assert.Equal("the child's earlier copy, changed meanwhile", File.ReadAllText(first));
-        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(pictures, "103015231226-2.png")));
+        Assert.Equal(copy.Pixels, Png.Decode(File.ReadAllBytes(first[..^4] + "-2.png"), out err)!.Pixels);
         Assert.True(File.Exists(source));
     }
 
@@ -270,7 +301,9 @@ public class DesktopShareSheetTests
         page.Host.Tap(OpenPanel(page).folderButton!.layoutRect);
         Assert.True(File.Exists(Path.Combine(pictures, "103015231226.png")));
         Assert.Equal("file://" + page.Host.TempRoot.Replace(" ", "%20") + "/My%20Pictures/DrawAlong", opener.Opened.Single());
+        page.Host.Frame();
         Assert.Contains("Share result: Shared, selected app: file-manager", page.Host.LogLines);
+        Assert.Equal(("UI/IconFolder", true), UiKit.Notice.Last);
 
         page.Host.Tap(OpenPanel(page).closeButton!.layoutRect);
         page.Host.Frame();
@@ -279,6 +312,33 @@ public class DesktopShareSheetTests
         Assert.Equal(2, page.Host.LogLines.Count(l => l == "Share result: NotShared, selected app: "));
         Assert.Single(Directory.GetFiles(pictures));
         Assert.Null(page.Find<ShareSheetPanel>().Alive());
+    }
+
+    [Fact]
+    public void AFolderNoFileManagerShowsIsReportedAsNotShownWithACross()
+    {
+        var (page, pictures) = Page();
+        using var _ = page;
+        ((RecordingUrlOpener)page.Host.Platform.Opener).FileManagerAnswers = false;
+        page.Host.Tap(OpenPanel(page).folderButton!.layoutRect);
+        page.Host.Frame();
+        Assert.True(File.Exists(Path.Combine(pictures, "103015231226.png")));
+        Assert.Contains("Share result: NotShared, selected app: file-manager", page.Host.LogLines);
+        Assert.DoesNotContain("Share result: Shared, selected app: file-manager", page.Host.LogLines);
+        Assert.Equal(("UI/IconFolder", false), UiKit.Notice.Last);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 255, 255, 255)]
+    [InlineData(200, 40, 90, 255, 200, 40, 90)]
+    [InlineData(0, 0, 0, 128, 127, 127, 127)]
+    [InlineData(255, 0, 0, 128, 255, 127, 127)]
+    public void CopiesAreLaidOnWhite(int r, int g, int b, int a, int er, int eg, int eb)
+    {
+        var img = new ImageData(1, 1);
+        img.SetBytes(0, 0, (byte)r, (byte)g, (byte)b, (byte)a);
+        DesktopShareSheet.OnWhite(img);
+        Assert.Equal((er, eg, eb, 255), img.GetBytes(0, 0));
     }
 
     [Fact]

@@ -93,6 +93,61 @@ public class PlatformTests
             }
     }
 
+    /// <summary>A PNG with one extra chunk put right after the header.</summary>
+    static byte[] WithChunk(byte[] png, string type, byte[] body, bool goodCrc = true, int? claimedLength = null)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(png, 0, 33);
+        var len = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, claimedLength ?? body.Length);
+        ms.Write(len);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        ms.Write(typeBytes);
+        ms.Write(body);
+        uint c = 0xffffffffu;
+        foreach (var b in typeBytes.Concat(body))
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, c ^ 0xffffffffu);
+        if (!goodCrc) crc[0] ^= 0xff;
+        ms.Write(crc);
+        ms.Write(png, 33, png.Length - 33);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void TextEntriesRoundTripAndHostileOnesReadAsAbsent()
+    {
+        var img = ImageData.Filled(3, 2, new Color(0.2f, 0.4f, 0.6f, 1));
+        var png = Png.Encode(img, ("DrawAlong picture", "Cat6"), ("Other", "x"));
+        Assert.Equal("Cat6", Png.ReadText(png, "DrawAlong picture"));
+        Assert.Equal("x", Png.ReadText(png, "Other"));
+        Assert.Null(Png.ReadText(png, "DrawAlong"));
+        Assert.Equal(img.Pixels, Png.Decode(png, out _)!.Pixels);
+        Assert.Null(Png.ReadText(Png.Encode(img), "DrawAlong picture"));
+
+        var plain = Png.Encode(img);
+        byte[] Key(string text) => System.Text.Encoding.Latin1.GetBytes("DrawAlong picture\0" + text);
+        Assert.Equal("Dog5", Png.ReadText(WithChunk(plain, "tEXt", Key("Dog5")), "DrawAlong picture"));
+        foreach (var hostile in new[]
+        {
+            WithChunk(plain, "tEXt", Key(new string('a', Png.MaxText + 1))),         // longer than any name
+            WithChunk(plain, "tEXt", Key("Dog5"), goodCrc: false),                    // damaged
+            WithChunk(plain, "tEXt", Key("Dog5"), claimedLength: int.MaxValue),       // claims to run past the end
+            WithChunk(plain, "tEXt", Key("Dog5"), claimedLength: -5),
+            WithChunk(plain, "tEXt", Key("Dog5"))[..40],                               // cut short
+        })
+            Assert.Null(Png.ReadText(hostile, "DrawAlong picture"));
+        Assert.Null(Png.ReadText("not a png"u8, "DrawAlong picture"));
+
+        Assert.Throws<ArgumentException>(() => Png.Encode(img, ("", "x")));
+        Assert.Throws<ArgumentException>(() => Png.Encode(img, ("key", "zero\0byte")));
+        Assert.Throws<ArgumentException>(() => Png.Encode(img, ("key", new string('a', Png.MaxText + 1))));
+    }
+
     [Fact]
     public void CorruptTruncatedAndOversizedPngsAreRefused()
     {
@@ -135,6 +190,60 @@ public class PlatformTests
             Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
             r.SetInt("count", 1);
             Assert.Equal(1, new Prefs(file).GetInt("count"));
+        }
+        finally { Directory.Delete(dir, true); Log.Capture = false; }
+    }
+
+    [Theory]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    public void UnreadablePrefsStartEmptyAndAreSetAside(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            switch (kind)
+            {
+                case "oversized":
+                    File.WriteAllText(file, "{\"count\": 3, \"pad\": \"");
+                    using (var fs = new FileStream(file, FileMode.Append)) fs.Write(new byte[Prefs.MaxFileBytes]);
+                    break;
+                case "folder": Directory.CreateDirectory(file); break;
+                case "pipe": using (var mk = System.Diagnostics.Process.Start("mkfifo", file)) mk.WaitForExit(); break;
+            }
+            Log.Capture = true;
+            Log.ClearCaptured();
+            var p = new Prefs(file);
+            Assert.False(p.HasKey("count"));
+            Assert.Contains(Log.Lines, l => l.StartsWith("preferences unreadable"));
+            if (kind != "folder") Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            // Writing goes on; a folder in the file's place only makes the save log.
+            p.SetInt("count", 5);
+            Assert.Equal(5, p.GetInt("count"));
+            if (kind != "folder") Assert.Equal(5, new Prefs(file).GetInt("count"));
+            else Assert.Contains(Log.Lines, l => l.StartsWith("preferences not saved"));
+        }
+        finally { Directory.Delete(dir, true); Log.Capture = false; }
+    }
+
+    [Fact]
+    public void PrefsThatCannotBeWrittenLogAndKeepTheRunGoing()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        try
+        {
+            // A file where the folder should be: no write can ever succeed (not even as root).
+            File.WriteAllText(Path.Combine(dir, "blocker"), "");
+            var p = new Prefs(Path.Combine(dir, "blocker", "prefs.json"));
+            Log.Capture = true;
+            Log.ClearCaptured();
+            p.SetInt("count", 2);
+            p.DeleteKey("count");
+            p.SetString("SoundStatut", "False");
+            Assert.Equal("False", p.GetString("SoundStatut"));
+            Assert.Equal(3, Log.Lines.Count(l => l.StartsWith("preferences not saved")));
         }
         finally { Directory.Delete(dir, true); Log.Capture = false; }
     }

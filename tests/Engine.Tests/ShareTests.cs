@@ -39,6 +39,18 @@ public class ShareTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData("/nonexistent/opener", false)]
+    public async Task TheDesktopOpenerTellsWhetherTheFolderWasShown(string command, bool expected)
+    {
+        var opener = new DesktopUrlOpener { Command = command };
+        var answered = new TaskCompletionSource<bool>();
+        opener.OpenFolder(Path.GetTempPath(), answered.SetResult);
+        Assert.Equal(expected, await answered.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
     [Fact]
     public void ThumbnailsAreSmallAndOversizedOrForeignFilesAreRefusedFromTheHeader()
     {

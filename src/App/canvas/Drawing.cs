@@ -71,7 +71,11 @@ public sealed class Drawing : Component
         RenderCamera.halfHeight = rt.height / 2;
         SetColor(SelectedColor);
         drawingRecord?.StartRecord(new Vector2((int)DrawingArea.width, (int)DrawingArea.height));
+        Reopening = DrawingFile.Restore(this);
     }
+
+    /// <summary>The saved drawing being put back on the canvas, if the page was opened with one.</summary>
+    public AsyncResult<bool>? Reopening { get; private set; }
 
     protected override void OnDestroy()
     {
@@ -311,7 +315,7 @@ public sealed class Drawing : Component
         {
             Directory.CreateDirectory(folder);
             var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
-            var png = Png.Encode(toTexture2D(rt));
+            var png = Png.Encode(toTexture2D(rt), DrawingFile.TextFor(DisablePanel.Instance?.ImageName));
             var path = SaveWithoutOverwrite(folder, stamp, png);
             Log.Info("File Saved : " + path);
             SavePanel?.sceneObject.SetActive(false);

@@ -17,7 +17,7 @@ public sealed class ImageInfo : Component, IPointerClickHandler
     {
         var name = image?.sprite?.name;
         if (string.IsNullOrEmpty(name)) { Log.Info("picture tile without a picture"); return; }
-        if (DisablePanel.Instance is { } overlay) overlay.ImageName = name;
+        if (DisablePanel.Instance is { } overlay) { overlay.ImageName = name; overlay.DrawingPath = ""; }
         GameManager.Instance?.GamePlay();
     }
 }

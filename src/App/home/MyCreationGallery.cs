@@ -111,6 +111,8 @@ public sealed class MyCreationGallery : Component
 
     static (ImageData?, string?) ReadThumbnail(string file)
     {
+        // Links are skipped too: a drawing the app saved is always a plain file in this folder.
+        if (!RegularFile.Is(file)) return (null, File.Exists(file) ? RegularFile.NotRegular : Assets.Missing);
         var img = Assets.DecodeThumbnail(file, ThumbnailSize, ThumbnailSize, out var err, MaxDrawingSize);
         return (img, err);
     }

@@ -1,12 +1,14 @@
 using System.Numerics;
 using DrawAlong.App.Audio;
+using DrawAlong.App.Painting;
+using DrawAlong.App.Startup;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Home;
 
 /// <summary>One saved drawing in the gallery: its picture, its file, and the share and delete actions.</summary>
-public sealed class MyCreationInfo : Component
+public sealed class MyCreationInfo : Component, IPointerClickHandler
 {
     public const string Subject = "My Creation";
 
@@ -31,6 +33,28 @@ public sealed class MyCreationInfo : Component
         var box = area.Size;
         float s = MathF.Min(box.X / t.width, box.Y / t.height);
         r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
+    }
+
+    /// <summary>A tap on the drawing opens it on the drawing page, with the guide of its picture.</summary>
+    public void OnPointerClick(PointerEventData eventData) => Open();
+
+    public void Open()
+    {
+        if (fullPath == "" || DisablePanel.Instance is not { } overlay) return;
+        string picture = "";
+        if (!RegularFile.Is(fullPath)) { Log.Info("Drawing not opened: " + Path.GetFileName(fullPath)); return; }
+        try
+        {
+            // Only the head is needed: the picture's name sits before the pixels.
+            using var fs = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var head = new byte[(int)Math.Min(fs.Length, 4096)];
+            fs.ReadExactly(head);
+            picture = DrawingFile.PictureOf(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Drawing not opened: " + e.Message); return; }
+        overlay.ImageName = picture;
+        overlay.DrawingPath = fullPath;
+        GameManager.Instance?.GamePlay();
     }
 
     public void Share()

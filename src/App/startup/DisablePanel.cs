@@ -18,6 +18,8 @@ public sealed class DisablePanel : Component
     public float adHeight { get; set; }
     public string SceneName = "";
     public string ImageName { get; set; } = "";
+    /// <summary>A saved drawing to go on with on the drawing page; empty for a fresh canvas.</summary>
+    public string DrawingPath { get; set; } = "";
 
     /// <summary>The cadence of house ads and review prompts on the way home; empty until those panels exist.</summary>
     public Action? panelCadence;

@@ -81,22 +81,37 @@ public sealed class Prefs
     readonly string? file;
     readonly Dictionary<string, JsonElement> values = new();
 
+    /// <summary>Preferences are a few small values; a larger file is not ours to read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public Prefs(string? file)
     {
         this.file = file;
-        if (file == null || !File.Exists(file)) return;
+        if (file == null) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (!File.Exists(file) && !Directory.Exists(file)) return;
+            var bytes = RegularFile.ReadCapped(file, MaxFileBytes, out var error);
+            if (bytes == null) throw new IOException(error);
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Info($"preferences unreadable ({e.Message}); starting with empty preferences");
-            try { File.Move(file, file + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss"), true); } catch (IOException) { }
             values.Clear();
+            SetAside(file);
         }
+    }
+
+    static void SetAside(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Move(file, file + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss"), true);
+        }
+        catch (Exception e) { Log.Info("preferences not set aside: " + e.Message); }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -121,8 +136,9 @@ public sealed class Prefs
             var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
             AtomicFile.WriteAllBytes(file, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The file keeps its last good content; this run goes on with the values in memory.
             Log.Info("preferences not saved: " + e.Message);
         }
     }
@@ -135,6 +151,8 @@ public interface IUrlOpener
     /// <summary>Shows a local folder in the file manager. Only for folders the app itself chose: addresses
     /// that come from outside go through <see cref="Open"/>, which never opens a local file.</summary>
     bool OpenFolder(string folder);
+    /// <summary>Shows a folder and tells, maybe from another thread, whether a file manager took it.</summary>
+    void OpenFolder(string folder, Action<bool> shown) => shown(OpenFolder(folder));
 }
 
 public sealed class DesktopUrlOpener : IUrlOpener
@@ -157,11 +175,50 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return Launch(target);
     }
 
-    static bool Launch(string target)
+    /// <summary>The desktop's opener command; one argument, the address.</summary>
+    public string Command { get; init; } = "xdg-open";
+    /// <summary>An opener still running after this long is taken to have handed the folder on.</summary>
+    public TimeSpan AnswerWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Waits on a worker for the opener's exit status: it starts even when no file manager is there
+    /// and says so only by failing.</summary>
+    public void OpenFolder(string folder, Action<bool> shown)
+    {
+        var target = FolderAddress(folder);
+        if (target == null) { Log.Info("not opened (not a local folder): " + folder); shown(false); return; }
+        Task.Run(() =>
+        {
+            bool ok;
+            try
+            {
+                using var p = Start(target);
+                ok = p != null && (!p.WaitForExit(AnswerWait) || p.ExitCode == 0);
+                if (p != null && p.HasExited && p.ExitCode != 0) Log.Info($"could not open {target}: opener exited with {p.ExitCode}");
+            }
+            catch (Exception e) { Log.Info("could not open " + target + ": " + e.Message); ok = false; }
+            shown(ok);
+        });
+    }
+
+    Process? Start(string target)
+    {
+        var psi = new ProcessStartInfo(Command) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(target);
+        var p = Process.Start(psi);
+        if (p == null) return null;
+        // Drained so that a chatty opener never blocks on a full pipe.
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+
+    bool Launch(string target)
     {
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(Command) { UseShellExecute = false };
             psi.ArgumentList.Add(target);
             using var p = Process.Start(psi);
             return p != null;
@@ -199,12 +256,15 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public readonly List<string> Opened = new();
     public bool Open(string url) { Opened.Add(url); return DesktopUrlOpener.Translate(url) != null; }
 
+    /// <summary>Off: no file manager answers, as on a desktop without one.</summary>
+    public bool FileManagerAnswers { get; set; } = true;
+
     /// <summary>Records the address the desktop opener would be handed.</summary>
     public bool OpenFolder(string folder)
     {
         var target = DesktopUrlOpener.FolderAddress(folder);
         if (target != null) Opened.Add(target);
-        return target != null;
+        return target != null && FileManagerAnswers;
     }
 }
 

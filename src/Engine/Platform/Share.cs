@@ -79,15 +79,37 @@ public sealed class DesktopShareSheet : IShareSheet
         panel = ShareSheetPanel.Build(this, request, onResult);
     }
 
-    /// <summary>Copies the file into the folder under its own name, or name-2, name-3... when taken.</summary>
+    /// <summary>Told whether the file manager showed the copies' folder (on the main thread); the app shows it.</summary>
+    public Action<bool>? onFolderShown;
+
+    /// <summary>A drawing larger than this is not copied.</summary>
+    public const long MaxCopyBytes = 64L << 20;
+
+    /// <summary>
+    /// Writes a copy of the drawing into the folder under its own name, or name-2, name-3... when taken.
+    /// The copy is laid on white paper: viewers show a clear background as black. The drawing itself stays as saved.
+    /// </summary>
     public string SaveCopy(string source)
     {
-        var stem = Path.GetFileNameWithoutExtension(source);
-        return AtomicFile.WriteNew(Folder, stem, Path.GetExtension(source), s =>
+        var bytes = RegularFile.ReadCapped(source, MaxCopyBytes, out var error) ?? throw new IOException(error);
+        var img = Png.Decode(bytes, out error) ?? throw new IOException(error);
+        OnWhite(img);
+        var png = Png.Encode(img);
+        return AtomicFile.WriteNew(Folder, Path.GetFileNameWithoutExtension(source), ".png", s => s.Write(png));
+    }
+
+    /// <summary>Blends straight-alpha pixels over white, leaving them opaque.</summary>
+    public static void OnWhite(ImageData img)
+    {
+        var px = img.Pixels;
+        for (int i = 0; i < px.Length; i += 4)
         {
-            using var src = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
-            src.CopyTo(s);
-        });
+            int a = px[i + 3], paper = 255 * (255 - a);
+            px[i] = (byte)((px[i] * a + paper + 127) / 255);
+            px[i + 1] = (byte)((px[i + 1] * a + paper + 127) / 255);
+            px[i + 2] = (byte)((px[i + 2] * a + paper + 127) / 255);
+            px[i + 3] = 255;
+        }
     }
 }
 
@@ -264,12 +286,30 @@ public sealed class ShareSheetPanel : Component
         SceneObject.Destroy(sceneObject, 0.9f);
     }
 
+    /// <summary>Saves the copy and asks the file manager to show its folder; the outcome is reported once
+    /// the opener has answered, shared only when the folder was shown.</summary>
     public void ShowInFolder()
     {
-        if (!Pending || sheet == null || !EnsureCopy()) return;
-        Platform.Current?.Opener.OpenFolder(sheet.Folder);
-        Report(ShareResult.Shared, DesktopShareSheet.FileManagerTarget);
+        if (!Pending || sheet == null) return;
+        var s = sheet;
+        var cb = callback;
+        if (!EnsureCopy() || Platform.Current is not { } platform)
+        {
+            s.onFolderShown?.Invoke(false);
+            return;
+        }
+        // The card goes now; the answer comes when the opener has one.
+        callback = null;
         SceneObject.Destroy(sceneObject);
+        var assets = platform.Assets;
+        assets.BeginWork();
+        platform.Opener.OpenFolder(s.Folder, shown => assets.Post(() =>
+        {
+            assets.EndWork();
+            Log.Info(shown ? "Folder shown: " + s.Folder : "Folder not shown: " + s.Folder);
+            cb?.Invoke(shown ? ShareResult.Shared : ShareResult.NotShared, DesktopShareSheet.FileManagerTarget);
+            s.onFolderShown?.Invoke(shown);
+        }));
     }
 
     public void Cancel()

@@ -54,8 +54,9 @@ public static class Png
     /// canvas and flat strokes become long runs of zeros, which that deflate packs small and fast,
     /// and incompressible pixels cost no more than their raw size.
     /// </summary>
-    public static byte[] Encode(ImageData img)
+    public static byte[] Encode(ImageData img, params (string keyword, string text)[] text)
     {
+        var textChunks = text.Select(t => TextChunk(t.keyword, t.text)).ToArray();
         int stride = img.Width * 4;
         long raw = (long)(stride + 1) * img.Height;
         using var ms = new MemoryStream((int)Math.Min(Array.MaxLength, raw + raw / 256 + 1024));
@@ -65,6 +66,7 @@ public static class Png
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], img.Height);
         ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
         WriteChunk(ms, "IHDR"u8, ihdr);
+        foreach (var chunk in textChunks) WriteChunk(ms, "tEXt"u8, chunk);
 
         // The pixel data is deflated straight after its chunk header; length and CRC follow.
         int start = (int)ms.Position;
@@ -93,6 +95,49 @@ public static class Png
     }
 
     public static void Encode(ImageData img, Stream output) => output.Write(Encode(img));
+
+    /// <summary>Longest text a tEXt entry may carry here; readers skip longer ones unread.</summary>
+    public const int MaxText = 1024;
+
+    /// <summary>keyword, a zero byte, the text; both Latin-1 as the format requires.</summary>
+    static byte[] TextChunk(string keyword, string text)
+    {
+        static bool Latin1(string s, bool key) => s.All(c => c is >= ' ' and <= '~' || (c >= '\u00A1' && c <= '\u00FF') || (!key && c == '\n'));
+        if (keyword.Length is < 1 or > 79 || keyword != keyword.Trim() || keyword.Contains("  ") || !Latin1(keyword, true))
+            throw new ArgumentException("bad PNG text keyword: " + keyword);
+        if (text.Length > MaxText || !Latin1(text, false)) throw new ArgumentException("bad PNG text for " + keyword);
+        var bytes = new byte[keyword.Length + 1 + text.Length];
+        System.Text.Encoding.Latin1.GetBytes(keyword, bytes);
+        System.Text.Encoding.Latin1.GetBytes(text, bytes.AsSpan(keyword.Length + 1));
+        return bytes;
+    }
+
+    /// <summary>
+    /// The text of the first tEXt entry with this keyword before the pixel data, or null. Walks only chunk
+    /// headers; a chunk that is too long, truncated or fails its checksum counts as absent.
+    /// </summary>
+    public static string? ReadText(ReadOnlySpan<byte> data, string keyword, int maxText = MaxText)
+    {
+        if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) return null;
+        var key = System.Text.Encoding.Latin1.GetBytes(keyword + "\0");
+        long pos = 8;
+        while (pos + 12 <= data.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(data[(int)pos..]);
+            if (len < 0 || pos + 12 + len > data.Length) return null;
+            var type = data.Slice((int)pos + 4, 4);
+            if (type.SequenceEqual("IDAT"u8) || type.SequenceEqual("IEND"u8)) return null;
+            if (type.SequenceEqual("tEXt"u8) && len <= key.Length + maxText)
+            {
+                var body = data.Slice((int)pos + 8, len);
+                uint crc = Crc(Crc(0xffffffffu, type), body) ^ 0xffffffffu;
+                if (body.StartsWith(key) && crc == BinaryPrimitives.ReadUInt32BigEndian(data[((int)pos + 8 + len)..]))
+                    return System.Text.Encoding.Latin1.GetString(body[key.Length..]);
+            }
+            pos += 12L + len;
+        }
+        return null;
+    }
 
     /// <summary>Each byte less the same channel of the pixel to its left.</summary>
     static void FilterSub(ReadOnlySpan<byte> cur, Span<byte> dst)
