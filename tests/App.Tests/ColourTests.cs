@@ -215,6 +215,25 @@ public class PickerTests
         Assert.Equal(page.BrushBefore, page.App.Drawing.SelectedColor); // nothing was picked
     }
 
+    [Fact]
+    public void ReopenedAfterASwatchThePickerShowsAndDimsTheBrushColour()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var p = app.Find<ColorPicker>()!;
+        d.ShowPickerPanel(true);
+        d.ShowPickerPanel(false);
+        d.SetColor(new Color(1, 0, 0, 1)); // a swatch meanwhile
+        d.ShowPickerPanel(true);
+        app.Host.Frame();
+        Assert.Equal(new Color(1, 0, 0, 1), p.SelectedColor);
+        Assert.Equal("#FF0000", p.HexIndice!.text);
+        Assert.Equal(1f, p.slider!.value, 3);
+
+        p.slider.value = 0.5f;
+        Assert.Equal(new Color(0.5f, 0, 0, 1), d.SelectedColor, new ColourNear());
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f, "#FF0000")]
     [InlineData(0.5f, 0.5f, 0.5f, "#7F7F7F")]

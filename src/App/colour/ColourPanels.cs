@@ -122,12 +122,7 @@ public static class ColourPanels
         picker.drawing = drawing;
 
         // Opens on the brush colour, with the slider at its brightness.
-        var start = drawing.SelectedColor;
-        Color.RGBToHSV(start, out float h, out float s, out float v);
-        picker.PerfectColor = Color.HSVToRGB(h, s, 1);
-        barImage.color = picker.PerfectColor;
-        slider.SetValueWithoutNotify(v);
-        picker.SetColor(start.WithAlpha(1));
+        picker.OpenOn(drawing.SelectedColor);
         slider.onValueChanged.AddListener(picker.VSlider);
         return picker;
     }
