@@ -209,4 +209,65 @@ public class PanZoomTests
             Assert.Equal(canvas, new Vector2(p.X, p.Y));
         }
     }
+
+    static void AssertWholePage(PanZoom pz)
+    {
+        var (view, content) = (pz.scroll!.viewport!.WorldRect, pz.layoutRect.WorldRect);
+        Assert.Equal(1, pz.transform.localScale.X, 5);
+        Assert.Equal(view.x, content.x, 2);
+        Assert.Equal(view.y, content.y, 2);
+        Assert.Equal(view.width, content.width, 2);
+        Assert.Equal(view.height, content.height, 2);
+    }
+
+    public static TheoryData<string> WaysBackToTheWholePage => new() { "wheel out", "pinch out", "double tap" };
+
+    [Theory]
+    [MemberData(nameof(WaysBackToTheWholePage))]
+    public void AfterZoomAndPanTheWholePageComesBackExactly(string way)
+    {
+        using var app = AppHost.DrawingPage();
+        var pz = app.Drawing.panZoom!;
+        ZoomRouting(app);
+        var off = app.Drawing.DrawingArea.WorldRect.center + new Vector2(300, -200);
+        app.Host.Wheel(off, 10);
+        app.Host.Drag(Mid, Mid + new Vector2(-60, 40), Mid + new Vector2(-120, 80));
+        Assert.NotEqual(pz.scroll!.viewport!.WorldRect, pz.layoutRect.WorldRect);
+
+        if (way == "wheel out") app.Host.Wheel(off, -30);
+        else if (way == "pinch out") { Pinch(app.Host, 200, 50); Lift(app.Host); }
+        else { app.Host.Tap(Mid); app.Host.Tap(Mid); }
+        app.Host.Frame();
+        AssertWholePage(pz);
+    }
+
+    [Fact]
+    public void TapsFarApartDoNotReset()
+    {
+        using var app = AppHost.DrawingPage();
+        var pz = app.Drawing.panZoom!;
+        ZoomRouting(app);
+        app.Host.Wheel(Mid, 10);
+        app.Host.Tap(Mid);
+        app.Host.Run(1);
+        app.Host.Tap(Mid);
+        Assert.Equal(2, pz.transform.localScale.X, 4);
+    }
+
+    [Fact]
+    public void TheZoomButtonSwitchesZoomOnAndOff()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var buttons = new List<Button>();
+        foreach (var r in app.Host.Game.Scenes.ActiveScene.RootObjects) r.GetComponentsInChildren(buttons);
+        var zoom = buttons.First(b => b.sceneObject.name == "Zoom");
+        app.Host.Tap(zoom.layoutRect);
+        Assert.Equal(Drawing.Mode.Zoom, d.mode);
+        Assert.True(d.zoomSurface!.receivesPointer);
+        app.Host.Tap(zoom.layoutRect);
+        Assert.Equal(Drawing.Mode.Draw, d.mode);
+        Assert.True(d.DrawingRawImage!.receivesPointer);
+        Assert.False(d.zoomSurface.receivesPointer);
+    }
 }

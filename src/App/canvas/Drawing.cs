@@ -209,8 +209,14 @@ public sealed class Drawing : Component
         HidePanels();
     }
 
+    /// <summary>The zoom button: zoom mode on, or back to drawing when it already is.</summary>
     public void SetZoomMode()
     {
+        if (mode == Mode.Zoom)
+        {
+            SetDrawMode();
+            return;
+        }
         Sfx(SfxZoom);
         ZoomRouting();
         mode = Mode.Zoom;
