@@ -98,9 +98,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         var (c, v) = (content.WorldRect, View.WorldRect);
         for (int axis = 0; axis < 2; axis++)
         {
-            // Content no bigger than the view has no range to scroll: it sits on the view's corner,
-            // so a zoom back to the whole page leaves it exactly where it started.
-            if (Size(c, axis) - Size(v, axis) < 1e-3f)
+            // Content as big as the view has no range to scroll: it sits on the view's corner, so a
+            // zoom back to the whole page leaves it exactly where it started.
+            if (MathF.Abs(Size(c, axis) - Size(v, axis)) < 1e-3f)
             {
                 float d = Min(v, axis) - Min(c, axis);
                 if (MathF.Abs(d) > 1e-4f) Shift(axis == 0 ? new Vector2(d, 0) : new Vector2(0, d));
