@@ -79,6 +79,7 @@ public static class GamePlayScene
                 dot.rect.sizeOffset = new Vector2(d, d);
                 float v = QuickBrushSizes[i];
                 b.onClick.AddListener(() => quick.Pick(v));
+                quick.sizes.Add((v, (Image)b.targetGraphic!));
             }
             else b.onClick.AddListener(quick.More);
             b.sceneObject.SetActive(false);
@@ -96,6 +97,15 @@ public static class GamePlayScene
         public Drawing? drawing;
         public Home.Settings? menu;
         public Action? openPanel;
+        /// <summary>Each quick size with its button face; the current size's face is dark.</summary>
+        public readonly List<(float size, Image face)> sizes = new();
+
+        protected override void Update()
+        {
+            if (drawing == null) return;
+            foreach (var (size, face) in sizes)
+                face.color = MathF.Abs(drawing.BrushSize - size) < 0.5f ? Ui.Ink : Ui.Sky;
+        }
 
         public void Pick(float size)
         {
