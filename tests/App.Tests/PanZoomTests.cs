@@ -271,3 +271,41 @@ public class PanZoomTests
         Assert.False(d.zoomSurface.receivesPointer);
     }
 }
+
+public class ResizeTests
+{
+    [Theory]
+    [InlineData(800, 540)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 1024)]
+    public void AfterAResizeTheCanvasKeepsItsAspectAndThePointerMapsOntoIt(int w, int h)
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        int cw = d.rt!.width, ch = d.rt.height;
+        app.Host.Resize(w, h);
+        app.Host.Frames(2);
+
+        var shown = d.DrawingArea.WorldRect;
+        Assert.Equal(cw / (float)ch, shown.width / shown.height, 2);
+        var paper = d.DrawingArea.parentRect!.parentRect!.parentRect!.WorldRect;
+        Assert.True(shown.x >= paper.x && shown.xMax <= paper.xMax + 0.01f && shown.y >= paper.y && shown.yMax <= paper.yMax + 0.01f);
+        // as big as the paper allows on one axis, and a good part of even the smallest window
+        Assert.True(shown.width >= paper.width - 37 || shown.height >= paper.height - 37);
+        Assert.True(shown.width * shown.height >= w * h * 0.22f, $"{shown.width} x {shown.height}");
+        Assert.Equal(h / 2, d.CameraMain!.halfHeight);
+        Assert.Equal(new Vector3(w / 2, h / 2, 0), d.CameraMain.transform.position);
+
+        foreach (var (px, py) in new[] { (10, 10), (cw / 2, ch / 2), (cw - 11, ch - 11) })
+        {
+            app.Host.MoveTo(app.ScreenOfCanvas(px, py));
+            Assert.True(d.GetPositionInRect(d.DrawingArea, cw, ch, out var p));
+            Assert.InRange(p.X - (px - cw * 0.5f), -2, 2);
+            Assert.InRange(p.Y - (py - ch * 0.5f), -2, 2);
+        }
+        d.SetBrushSize(30);
+        app.StrokeAt(-100, 50, 200);
+        Assert.True(app.PaintedAt(-100, 50) && app.PaintedAt(-10, 50) && !app.PaintedAt(-100, 90));
+    }
+}

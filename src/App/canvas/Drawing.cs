@@ -78,6 +78,9 @@ public sealed class Drawing : Component
         rt?.Release();
     }
 
+    // The window may change size at any time; the main camera keeps mapping world to its pixels.
+    protected override void Update() => SetupCamera();
+
     public void SetupCamera()
     {
         if (CameraMain == null) return;
@@ -95,16 +98,12 @@ public sealed class Drawing : Component
         rect.GetWorldCorners(corners);
         Vector3 bl = corners[0], tr = corners[2];
         Vector3 m = Input.mousePosition;
-        var root = rect.root;
-        float rootW = root.width, rootH = root.height;
-        int sw = Screen.width, sh = Screen.height;
-        if (bl.X <= m.X && m.X < tr.X && bl.Y <= m.Y && m.Y < tr.Y)
+        float sw = tr.X - bl.X, sh = tr.Y - bl.Y;
+        // Straight from the rectangle as shown, so any letterbox, zoom or pan is followed exactly.
+        if (sw > 0 && sh > 0 && bl.X <= m.X && m.X < tr.X && bl.Y <= m.Y && m.Y < tr.Y)
         {
-            float aw = rect.width, ah = rect.height;
-            var parentScale = rect.parent?.localScale ?? Vector3.One;
-            float kx = parentScale.X, ky = parentScale.Y;
-            float ux = ((rootW / sw) * width) * ((m.X - bl.X) / (aw * kx));
-            float uy = ((rootH / sh) * height) * ((m.Y - bl.Y) / (ah * ky));
+            float ux = width * ((m.X - bl.X) / sw);
+            float uy = height * ((m.Y - bl.Y) / sh);
             position = new Vector3((int)ux - width * 0.5f, (int)uy - height * 0.5f, 0);
             return true;
         }

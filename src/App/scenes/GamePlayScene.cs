@@ -167,17 +167,21 @@ public static class GamePlayScene
         panZoom.scroll = scroll;
         panZoom.drawing = drawing;
         drawing.panZoom = panZoom;
+        viewport.AddComponent<CanvasFit>().drawing = drawing;
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();
         record.playUndoSound = () => SoundManager.instance?.PlaySfx(SoundManager.Sound.Undo);
 
-        BuildGuide(safe);
+        var guide = BuildGuide(safe);
+        var layout = safe.AddComponent<PageLayout>();
+        layout.guide = guide.rect;
+        layout.paper = paper.rect;
         var tools = BuildTools(safe, drawing, record);
         BuildPanels(root, safe, drawing, tools);
     }
 
-    static void BuildGuide(SceneObject safe)
+    static SceneObject BuildGuide(SceneObject safe)
     {
         var guide = Ui.Stretch("Guide", safe, Margin, Margin, 0, Margin);
         guide.rect.anchorMax = new Vector2(0, 1);
@@ -201,6 +205,25 @@ public static class GamePlayScene
         prev.onClick.AddListener(cm.PreviousStepEvent);
         // The page is built behind the loading panel; its step images decode meanwhile.
         cm.LoadAhead(DisablePanel.Instance?.ImageName ?? "");
+        return guide;
+    }
+
+    /// <summary>
+    /// On a narrow window the guide gives up width to the paper (down to a floor where its picture
+    /// still reads), so the canvas stays big enough to draw on.
+    /// </summary>
+    sealed class PageLayout : Component
+    {
+        public LayoutRect? guide, paper;
+        public const float MinGuide = 300, WidthShare = 0.2605f;
+
+        protected override void Update()
+        {
+            if (guide == null || paper == null) return;
+            float gw = Math.Clamp(layoutRect.width * WidthShare, MinGuide, GuideWidth);
+            if (guide.offsetMax.X != Margin + gw) guide.offsetMax = new Vector2(Margin + gw, guide.offsetMax.Y);
+            if (paper.offsetMin.X != Margin + gw + 24) paper.offsetMin = new Vector2(Margin + gw + 24, paper.offsetMin.Y);
+        }
     }
 
     sealed record ToolButtons(Button draw, Button eraser, Toggle size, Button colors, Button picker, Button zoom,
