@@ -14,6 +14,7 @@ public static class GamePlayScene
 {
     public const string Name = "Game Play";
     const float Margin = 28, GuideWidth = 500, Button = 108, Row = 150, Col = 128;
+    static readonly Color Letterbox = Color.FromHex("#EEE8DE");
 
     /// <summary>A little burst of soft dots; the page tints it with the brush colour.</summary>
     public static ObjectTemplate FinishEffect()
@@ -138,8 +139,10 @@ public static class GamePlayScene
 
         // Paper: the card that holds the zoom content; the drawing area is the zoom content's direct child.
         var paper = Ui.Stretch("Paper", safe, Margin + GuideWidth + 24, Margin, Margin + Col * 2 + 20, Margin);
-        Ui.Box(paper, Ui.Paper, 36, shadow: true);
+        // The card is tinted and the canvas white, so where a letterboxed canvas ends is plain to see.
+        Ui.Box(paper, Letterbox, 36, shadow: true);
         var viewport = Ui.Stretch("Viewport", paper, 18, 18, 18, 18);
+        Ui.Box(viewport, Ui.Paper);
         viewport.AddComponent<RectMask>();
         var zoomContent = Ui.Stretch("Zoom Content", viewport);
         // Receives pointer events only in zoom mode, so its drags pan the canvas.
@@ -190,6 +193,10 @@ public static class GamePlayScene
         var picture = Ui.Stretch("Step Picture", guide, 20, 170, 20, 20);
         var display = Ui.Picture(picture, null);
         var bar = Ui.Place("Step Bar", guide, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(GuideWidth - 40, 130));
+        // As wide as the guide, which narrows on a small window.
+        bar.rect.anchorMin = new Vector2(0, 0);
+        bar.rect.anchorMax = new Vector2(1, 0);
+        bar.rect.sizeOffset = new Vector2(-40, 130);
         Ui.Box(bar, Ui.Cream, 60);
         var prev = Ui.IconButton("Previous", bar, "UI/IconPrevious", Ui.Orange, new Vector2(0, 0.5f), new Vector2(70, 0), Button);
         var next = Ui.IconButton("Next", bar, "UI/IconNext", Ui.Orange, new Vector2(1, 0.5f), new Vector2(-70, 0), Button);
