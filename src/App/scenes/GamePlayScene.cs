@@ -224,7 +224,11 @@ public static class GamePlayScene
         public LayoutRect? guide, paper;
         public const float MinGuide = 300, WidthShare = 0.2605f;
 
-        protected override void Update()
+        // Also on activation, before the canvas takes its size from the paper at its first frame.
+        protected override void OnEnable() => Apply();
+        protected override void Update() => Apply();
+
+        void Apply()
         {
             if (guide == null || paper == null) return;
             float gw = Math.Clamp(layoutRect.width * WidthShare, MinGuide, GuideWidth);
