@@ -88,6 +88,55 @@ public class PaletteTests
         Assert.Equal(new Vector2(55, 55), dot.layoutRect.sizeOffset, new Vec2Near(0.01f));
         Assert.Equal(Color.FromHex("#2DB84D"), dot.color);
     }
+
+    static T Named<T>(AppHost app, string name) where T : Component
+    {
+        var all = new List<T>();
+        foreach (var r in app.Host.Game.Scenes.ActiveScene.RootObjects) r.GetComponentsInChildren(all);
+        return all.First(c => c.sceneObject.name == name);
+    }
+
+    [Fact]
+    public void OnlyTheSwatchOfTheBrushColourIsRinged()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        d.ShowColorPanel(true);
+        app.Host.Frames(2);
+        var swatches = d.ColorsPanel!.sceneObject.Children.Select(c => c.GetComponent<ColorInfo>()!).ToArray();
+        Assert.Equal(ColourPanels.Palette.Count, swatches.Length);
+        foreach (int i in new[] { 3, 17, 0 })
+        {
+            app.Host.Tap(swatches[i].layoutRect);
+            app.Host.Frame();
+            Assert.Equal(new[] { i }, Enumerable.Range(0, swatches.Length).Where(k => swatches[k].Selected));
+            Assert.NotEqual(swatches[i].RingImage!.color, swatches[(i + 1) % swatches.Length].RingImage!.color);
+        }
+        d.SetColor(new Color(0.5f, 0.25f, 0.75f, 1)); // a picker colour: no swatch
+        app.Host.Frame();
+        Assert.DoesNotContain(swatches, s => s.Selected);
+    }
+
+    [Fact]
+    public void TheCurrentBrushSizeIsMarkedInTheQuickSizesAndOnTheSlider()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var sizes = Scenes.GamePlayScene.QuickBrushSizes;
+        foreach (var picked in new[] { sizes[1], sizes[0], sizes[2] })
+        {
+            app.Host.Tap(Named<Toggle>(app, "Brush Size").layoutRect);
+            app.Host.Run(0.6f);
+            app.Host.Tap(Named<Button>(app, "Size " + picked).layoutRect);
+            app.Host.Frame();
+            Assert.Equal(picked, d.BrushSize);
+            foreach (var s in sizes)
+                Assert.Equal(s == picked ? UiKit.Ui.Ink : UiKit.Ui.Sky, ((Image)Named<Button>(app, "Size " + s).targetGraphic!).color);
+        }
+        d.ShowStrokePanel(true);
+        app.Host.Frame();
+        Assert.Equal(sizes[2], d.StrokePanel!.sceneObject.GetComponentInChildren<Slider>()!.value);
+    }
 }
 
 sealed class ColourNear : IEqualityComparer<Color>
@@ -213,6 +262,25 @@ public class PickerTests
         Assert.Equal(new Color(0.3f, 0.3f, 0.3f, 1), p.SelectedColor);
         Assert.Equal(1f, p.SelectedColorPreview!.color.a);
         Assert.Equal(page.BrushBefore, page.App.Drawing.SelectedColor); // nothing was picked
+    }
+
+    [Fact]
+    public void ReopenedAfterASwatchThePickerShowsAndDimsTheBrushColour()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var p = app.Find<ColorPicker>()!;
+        d.ShowPickerPanel(true);
+        d.ShowPickerPanel(false);
+        d.SetColor(new Color(1, 0, 0, 1)); // a swatch meanwhile
+        d.ShowPickerPanel(true);
+        app.Host.Frame();
+        Assert.Equal(new Color(1, 0, 0, 1), p.SelectedColor);
+        Assert.Equal("#FF0000", p.HexIndice!.text);
+        Assert.Equal(1f, p.slider!.value, 3);
+
+        p.slider.value = 0.5f;
+        Assert.Equal(new Color(0.5f, 0, 0, 1), d.SelectedColor, new ColourNear());
     }
 
     [Theory]

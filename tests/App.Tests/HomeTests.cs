@@ -151,6 +151,23 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void ATapOnTheShadeClosesTheSettingsButATapOnTheCardDoesNot()
+    {
+        using var run = new HomeRun();
+        var gm = run.Gm;
+        gm.ValiderPrivacyPolicy();
+        gm.ShowSettings(true);
+        run.Host.Run(1.2f);
+        var card = gm.SettingsContent!.sceneObject.Children[0].rect.WorldRect;
+        run.Host.Tap(new Vector2(card.x + 40, card.y + 30)); // on the card, between the items
+        run.Host.Run(0.35f);
+        Assert.Equal(0, run.X(gm.SettingsContent), 3);
+        run.Host.Tap(new Vector2(card.x - 60, card.center.Y)); // beside it
+        run.Host.Run(0.35f);
+        Assert.Equal(run.W, run.X(gm.SettingsContent), 3);
+    }
+
+    [Fact]
     public void SettingsItemsPopInOneAfterAnotherWhileThePanelSlidesIn()
     {
         using var run = new HomeRun();

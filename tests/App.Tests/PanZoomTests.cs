@@ -209,4 +209,103 @@ public class PanZoomTests
             Assert.Equal(canvas, new Vector2(p.X, p.Y));
         }
     }
+
+    static void AssertWholePage(PanZoom pz)
+    {
+        var (view, content) = (pz.scroll!.viewport!.WorldRect, pz.layoutRect.WorldRect);
+        Assert.Equal(1, pz.transform.localScale.X, 5);
+        Assert.Equal(view.x, content.x, 2);
+        Assert.Equal(view.y, content.y, 2);
+        Assert.Equal(view.width, content.width, 2);
+        Assert.Equal(view.height, content.height, 2);
+    }
+
+    public static TheoryData<string> WaysBackToTheWholePage => new() { "wheel out", "pinch out", "double tap" };
+
+    [Theory]
+    [MemberData(nameof(WaysBackToTheWholePage))]
+    public void AfterZoomAndPanTheWholePageComesBackExactly(string way)
+    {
+        using var app = AppHost.DrawingPage();
+        var pz = app.Drawing.panZoom!;
+        ZoomRouting(app);
+        var off = app.Drawing.DrawingArea.WorldRect.center + new Vector2(300, -200);
+        app.Host.Wheel(off, 10);
+        app.Host.Drag(Mid, Mid + new Vector2(-60, 40), Mid + new Vector2(-120, 80));
+        Assert.NotEqual(pz.scroll!.viewport!.WorldRect, pz.layoutRect.WorldRect);
+
+        if (way == "wheel out") app.Host.Wheel(off, -30);
+        else if (way == "pinch out") { Pinch(app.Host, 200, 50); Lift(app.Host); }
+        else { app.Host.Tap(Mid); app.Host.Tap(Mid); }
+        app.Host.Frame();
+        AssertWholePage(pz);
+    }
+
+    [Fact]
+    public void TapsFarApartDoNotReset()
+    {
+        using var app = AppHost.DrawingPage();
+        var pz = app.Drawing.panZoom!;
+        ZoomRouting(app);
+        app.Host.Wheel(Mid, 10);
+        app.Host.Tap(Mid);
+        app.Host.Run(1);
+        app.Host.Tap(Mid);
+        Assert.Equal(2, pz.transform.localScale.X, 4);
+    }
+
+    [Fact]
+    public void TheZoomButtonSwitchesZoomOnAndOff()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var buttons = new List<Button>();
+        foreach (var r in app.Host.Game.Scenes.ActiveScene.RootObjects) r.GetComponentsInChildren(buttons);
+        var zoom = buttons.First(b => b.sceneObject.name == "Zoom");
+        app.Host.Tap(zoom.layoutRect);
+        Assert.Equal(Drawing.Mode.Zoom, d.mode);
+        Assert.True(d.zoomSurface!.receivesPointer);
+        app.Host.Tap(zoom.layoutRect);
+        Assert.Equal(Drawing.Mode.Draw, d.mode);
+        Assert.True(d.DrawingRawImage!.receivesPointer);
+        Assert.False(d.zoomSurface.receivesPointer);
+    }
+}
+
+public class ResizeTests
+{
+    [Theory]
+    [InlineData(800, 540)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 1024)]
+    public void AfterAResizeTheCanvasKeepsItsAspectAndThePointerMapsOntoIt(int w, int h)
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        int cw = d.rt!.width, ch = d.rt.height;
+        app.Host.Resize(w, h);
+        app.Host.Frames(2);
+
+        var shown = d.DrawingArea.WorldRect;
+        Assert.Equal(cw / (float)ch, shown.width / shown.height, 2);
+        var paper = d.DrawingArea.parentRect!.parentRect!.parentRect!.WorldRect;
+        Assert.True(shown.x >= paper.x && shown.xMax <= paper.xMax + 0.01f && shown.y >= paper.y && shown.yMax <= paper.yMax + 0.01f);
+        // as big as the paper allows on one axis, and a good part of even the smallest window
+        Assert.True(shown.width >= paper.width - 37 || shown.height >= paper.height - 37);
+        Assert.True(shown.width * shown.height >= w * h * 0.22f, $"{shown.width} x {shown.height}");
+        Assert.Equal(h / 2, d.CameraMain!.halfHeight);
+        Assert.Equal(new Vector3(w / 2, h / 2, 0), d.CameraMain.transform.position);
+
+        foreach (var (px, py) in new[] { (10, 10), (cw / 2, ch / 2), (cw - 11, ch - 11) })
+        {
+            app.Host.MoveTo(app.ScreenOfCanvas(px, py));
+            Assert.True(d.GetPositionInRect(d.DrawingArea, cw, ch, out var p));
+            Assert.InRange(p.X - (px - cw * 0.5f), -2, 2);
+            Assert.InRange(p.Y - (py - ch * 0.5f), -2, 2);
+        }
+        d.SetBrushSize(30);
+        app.StrokeAt(-100, 50, 200);
+        Assert.True(app.PaintedAt(-100, 50) && app.PaintedAt(-10, 50) && !app.PaintedAt(-100, 90));
+    }
 }

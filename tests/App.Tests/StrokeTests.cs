@@ -117,13 +117,20 @@ public class StrokeTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void PressAndUpToThreeDragsStampOnlyThePress(int drags)
+    public void PressAndUpToThreeDragsStampThePressThenRunToTheReleasePoint(int drags)
     {
         using var f = new MappingFixture(1920, 1080, new Vector2(400, 300));
+        f.Drawing.SpacingBrush = 4f;
         f.Host.Press(At(f, -100, 0));
         for (int i = 1; i <= drags; i++) f.Host.MoveTo(At(f, -100 + i * 20, 0));
-        f.Host.Release();
+        // before the release only the press is stamped: the curve needs four samples
         Assert.Equal(new[] { new Vector3(-100, 0, 0) }, f.Stamps);
+        f.Host.Release();
+        // the release adds an even run through the samples, ending where the pointer left
+        var xs = f.Stamps.Select(s => s.X).ToList();
+        Assert.Equal(1 + drags * 5, xs.Count);
+        for (int i = 1; i < xs.Count; i++) Assert.Equal(4f, xs[i] - xs[i - 1], 2);
+        Assert.Equal(-100 + drags * 20, xs[^1], 3);
     }
 
     [Fact]
@@ -134,16 +141,36 @@ public class StrokeTests
         // D0 = -100; D1..D6 every 20 px along x
         f.Host.Press(At(f, -100, 0));
         for (int i = 1; i <= 6; i++) f.Host.MoveTo(At(f, -100 + i * 20, 0));
-        f.Host.Release();
+        int beforeRelease = f.Stamps.Count;
         var xs = f.Stamps.Select(s => s.X).ToList();
         Assert.All(f.Stamps, s => Assert.Equal(0, s.Y, 3));
         Assert.Equal(-100, xs[0]);
         // evenly spaced from the press, never stamping a spot twice
         for (int i = 1; i < xs.Count; i++) Assert.Equal(2f, xs[i] - xs[i - 1], 2);
-        // D4 stamps toward D3 (-40), D6 toward D5 (0): the last stretch D5..D6 stays undrawn
+        // D4 stamps toward D3 (-40), D6 toward D5 (0): the last stretch D5..D6 is not drawn yet
         Assert.InRange(xs[^1], -2.01f, 0f);
+
+        // the release fills D5..D6 at the same spacing, ending on D6 (20)
+        f.Host.Release();
+        var tail = f.Stamps.Skip(beforeRelease - 1).Select(s => s.X).ToList();
+        Assert.True(tail.Count > 10);
+        for (int i = 1; i < tail.Count - 1; i++) Assert.Equal(2f, tail[i] - tail[i - 1], 2);
+        Assert.InRange(tail[^1] - tail[^2], 0.001f, 2.01f);
+        Assert.Equal(20, tail[^1], 3);
+        Assert.All(f.Stamps, s => Assert.Equal(0, s.Y, 3));
         // the window never holds more than four points, and is empty after release
         Assert.Empty(f.Drawing.Positions);
+    }
+
+    [Fact]
+    public void AReleaseOffTheCanvasEndsOnTheLastSampleOnIt()
+    {
+        using var f = new MappingFixture(1920, 1080, new Vector2(400, 300));
+        f.Drawing.SpacingBrush = 5f;
+        f.Host.Press(At(f, -100, 0));
+        f.Host.MoveTo(At(f, -80, 0));
+        f.Host.Release(f.Area.WorldRect.min - new Vector2(5, 5));
+        Assert.Equal(new[] { -100f, -95, -90, -85, -80 }, f.Stamps.Select(s => s.X));
     }
 
     [Fact]
@@ -162,10 +189,13 @@ public class StrokeTests
         f.Host.MoveTo(At(f, -40, 0));
         Assert.Equal(3, f.Drawing.Positions.Count);
         f.Host.MoveTo(At(f, -20, 0));
-        f.Host.Release();
         // D4 (-20) stamps the curve from D2 (-60) toward D3 (-40); the outside sample left no trace
         Assert.All(f.Stamps, s => { Assert.InRange(s.X, -100, -40); Assert.Equal(0, s.Y, 3); });
         Assert.InRange(f.Stamps.Max(s => s.X), -42, -40);
+        // the release runs on to D4
+        f.Host.Release();
+        Assert.All(f.Stamps, s => { Assert.InRange(s.X, -100, -20); Assert.Equal(0, s.Y, 3); });
+        Assert.Equal(-20, f.Stamps[^1].X, 3);
     }
 
     [Fact]

@@ -82,6 +82,9 @@ public sealed class Drawing : Component
         rt?.Release();
     }
 
+    // The window may change size at any time; the main camera keeps mapping world to its pixels.
+    protected override void Update() => SetupCamera();
+
     public void SetupCamera()
     {
         if (CameraMain == null) return;
@@ -99,16 +102,12 @@ public sealed class Drawing : Component
         rect.GetWorldCorners(corners);
         Vector3 bl = corners[0], tr = corners[2];
         Vector3 m = Input.mousePosition;
-        var root = rect.root;
-        float rootW = root.width, rootH = root.height;
-        int sw = Screen.width, sh = Screen.height;
-        if (bl.X <= m.X && m.X < tr.X && bl.Y <= m.Y && m.Y < tr.Y)
+        float sw = tr.X - bl.X, sh = tr.Y - bl.Y;
+        // Straight from the rectangle as shown, so any letterbox, zoom or pan is followed exactly.
+        if (sw > 0 && sh > 0 && bl.X <= m.X && m.X < tr.X && bl.Y <= m.Y && m.Y < tr.Y)
         {
-            float aw = rect.width, ah = rect.height;
-            var parentScale = rect.parent?.localScale ?? Vector3.One;
-            float kx = parentScale.X, ky = parentScale.Y;
-            float ux = ((rootW / sw) * width) * ((m.X - bl.X) / (aw * kx));
-            float uy = ((rootH / sh) * height) * ((m.Y - bl.Y) / (ah * ky));
+            float ux = width * ((m.X - bl.X) / sw);
+            float uy = height * ((m.Y - bl.Y) / sh);
             position = new Vector3((int)ux - width * 0.5f, (int)uy - height * 0.5f, 0);
             return true;
         }
@@ -132,20 +131,36 @@ public sealed class Drawing : Component
         ContinueLine(new Vector2(MousePosition.X, MousePosition.Y));
     }
 
-    public void MouseUp() => EndLine();
+    public void MouseUp()
+    {
+        if (insideRect && rt != null)
+        {
+            // Where the finger left, or its last sample on the canvas when it left off the edge.
+            var end = GetPositionInRect(DrawingArea, rt.width, rt.height, out var up) ? up
+                : Positions.Count > 0 ? Positions[^1] : LastDraw;
+            FinishLine(new Vector2(end.X, end.Y));
+        }
+        insideRect = false;
+        EndLine();
+    }
 
     public void BeginLine(Vector2 inputPosition)
     {
+        curveDrawn = false;
         LastPoint = LastDraw = new Vector3(inputPosition.X, inputPosition.Y, 0);
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
         MeshGenerator.ChangeMeshSize(meshHole, BrushSize, BrushSize);
         Stamp(LastDraw);
     }
 
+    // Whether a curve piece was drawn since the press; the window then holds only one sample past it.
+    bool curveDrawn;
+
     public void ContinueLine(Vector2 inputPosition)
     {
         Positions.Add(new Vector3(inputPosition.X, inputPosition.Y, 0));
         if (Positions.Count != 4) return;
+        curveDrawn = true;
         var curve = DrawPoints.CreateCurve(Positions);
         NewPoints = DrawPoints.CreateDottedPoint(curve, LastPoint, SpacingBrush);
         if (NewPoints.Count > 0) LastPoint = NewPoints[^1];
@@ -167,6 +182,42 @@ public sealed class Drawing : Component
             }
         }
         NewPoints.Clear();
+    }
+
+    /// <summary>
+    /// The curve always lags a sample or two behind the finger; at the release the rest of the way,
+    /// through the samples not drawn yet to <paramref name="releasePoint"/>, is stamped straight at
+    /// the brush spacing, ending on the release point itself.
+    /// </summary>
+    public void FinishLine(Vector2 releasePoint)
+    {
+        if (meshHole == null) return;
+        var path = new List<Vector3>(5) { LastDraw };
+        for (int i = curveDrawn ? Positions.Count - 1 : 0; i < Positions.Count; i++) path.Add(Positions[i]);
+        var end = new Vector3(releasePoint.X, releasePoint.Y, 0);
+        if (DrawPoints.Distance(path[^1], end) > 0) path.Add(end);
+        float length = 0;
+        for (int i = 1; i < path.Count; i++) length += DrawPoints.Distance(path[i - 1], path[i]);
+        if (!(length > 0)) return;
+        // A fine spacing over a long jump would queue too many stamps; widen it past the walk's limit.
+        float space = MathF.Max(SpacingBrush, length / DrawPoints.WalkGuard);
+        if (!(space > 0)) return;
+        NewPoints.Clear();
+        float walked = 0; // since the last placed point
+        for (int i = 1; i < path.Count; i++)
+        {
+            Vector3 a = path[i - 1], b = path[i];
+            float d = DrawPoints.Distance(a, b);
+            if (!(d > 0)) continue;
+            float at = space - walked;
+            for (; at <= d; at += space) NewPoints.Add(Vector3.Lerp(a, b, at / d));
+            walked = d - (at - space);
+        }
+        if (walked > 1e-3f) NewPoints.Add(path[^1]);
+        Apply();
+        LastPoint = LastDraw;
+        // Drawn now, so the history snapshot taken at the release holds the whole stroke.
+        RenderCamera?.Render();
     }
 
     public void EndLine()
@@ -213,8 +264,14 @@ public sealed class Drawing : Component
         HidePanels();
     }
 
+    /// <summary>The zoom button: zoom mode on, or back to drawing when it already is.</summary>
     public void SetZoomMode()
     {
+        if (mode == Mode.Zoom)
+        {
+            SetDrawMode();
+            return;
+        }
         Sfx(SfxZoom);
         ZoomRouting();
         mode = Mode.Zoom;

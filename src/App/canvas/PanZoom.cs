@@ -8,7 +8,7 @@ namespace DrawAlong.App.Painting;
 /// changes its scale with a two-finger pinch (or the wheel on a desktop) while in zoom mode.
 /// Panning is the scroll view's own dragging.
 /// </summary>
-public sealed class PanZoom : Component, IScrollHandler
+public sealed class PanZoom : Component, IScrollHandler, IPointerClickHandler
 {
     public float zoomSpeed = 0.1f;
     public float maxZoom = 3f;
@@ -76,6 +76,23 @@ public sealed class PanZoom : Component, IScrollHandler
 
     // A scale that is not a number (from a bad touch reading) is held at the smallest zoom.
     float Clamp(float c) => MathF.Min(maxZoom, MathF.Max(minZoom, float.IsNaN(c) ? minZoom : c));
+
+    /// <summary>Two taps this close together (seconds) bring the whole page back.</summary>
+    public float doubleTapTime = 0.4f;
+    float lastTapAt = float.NegativeInfinity;
+
+    // Only the zoom surface takes pointers here, and only in zoom mode; a drag is a pan, not a tap.
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!ZoomMode || e.dragging) return;
+        float now = Time.unscaledTime;
+        if (now - lastTapAt <= doubleTapTime)
+        {
+            ResetZoom();
+            lastTapAt = float.NegativeInfinity;
+        }
+        else lastTapAt = now;
+    }
 
     public void ResetZoom()
     {

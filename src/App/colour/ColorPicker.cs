@@ -27,6 +27,25 @@ public sealed class ColorPicker : Component
     bool pickedThisDrag;
     bool warnedUnreadable;
 
+    // Each opening starts from the brush as it is now, so a swatch chosen meanwhile is what the
+    // slider darkens, not whatever the picker showed last time.
+    protected override void OnEnable()
+    {
+        if (drawing != null) OpenOn(drawing.SelectedColor);
+    }
+
+    /// <summary>Shows <paramref name="start"/> with the slider at its brightness; the brush is untouched.</summary>
+    public void OpenOn(Color start)
+    {
+        Color.RGBToHSV(start, out float h, out float s, out float v);
+        PerfectColor = Color.HSVToRGB(h, s, 1);
+        if (colorSlider != null) colorSlider.color = PerfectColor;
+        slider?.SetValueWithoutNotify(v);
+        SetColor(start.WithAlpha(1));
+        setIcon?.SetActive(false);
+        pickedThisDrag = false;
+    }
+
     public void OnDrag()
     {
         if (ColoredImage == null) return;

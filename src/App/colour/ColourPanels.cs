@@ -54,6 +54,8 @@ public static class ColourPanels
         o.rect.sizeOffset = new Vector2(SwatchSize, SwatchSize);
         var info = o.AddComponent<ColorInfo>();
         info.ColorFillImage = RingedDisc(o, 9, touchable: true);
+        info.RingImage = o.GetComponent<Image>();
+        info.ringColor = Ring;
         return o;
     });
 
@@ -122,12 +124,7 @@ public static class ColourPanels
         picker.drawing = drawing;
 
         // Opens on the brush colour, with the slider at its brightness.
-        var start = drawing.SelectedColor;
-        Color.RGBToHSV(start, out float h, out float s, out float v);
-        picker.PerfectColor = Color.HSVToRGB(h, s, 1);
-        barImage.color = picker.PerfectColor;
-        slider.SetValueWithoutNotify(v);
-        picker.SetColor(start.WithAlpha(1));
+        picker.OpenOn(drawing.SelectedColor);
         slider.onValueChanged.AddListener(picker.VSlider);
         return picker;
     }
@@ -167,6 +164,7 @@ public static class ColourPanels
         slider.wholeNumbers = true;
         slider.SetValueWithoutNotify(drawing.BrushSize);
         slider.onValueChanged.AddListener(drawing.SetBrushSize);
+        live.slider = slider;
         var plus = Ui.IconButton("Bigger", card, "UI/IconPlus", Ui.Sky, new Vector2(0, 0.5f), new Vector2(plusX, 0), stepButton);
 
         var effect = SliderEffect.Attach(slider, Ui.Sky);
@@ -206,10 +204,13 @@ public sealed class BrushPreview : Component
 {
     public Drawing? drawing;
     public Image? dot;
+    public Slider? slider;
 
     protected override void Update()
     {
         if (drawing == null || dot == null) return;
+        // A quick size picked meanwhile shows on the slider too.
+        if (slider != null && slider.value != drawing.BrushSize) slider.SetValueWithoutNotify(drawing.BrushSize);
         dot.layoutRect.sizeOffset = new Vector2(drawing.BrushSize, drawing.BrushSize);
         dot.color = drawing.SelectedColor;
     }

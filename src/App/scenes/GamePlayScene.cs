@@ -14,6 +14,7 @@ public static class GamePlayScene
 {
     public const string Name = "Game Play";
     const float Margin = 28, GuideWidth = 500, Button = 108, Row = 150, Col = 128;
+    static readonly Color Letterbox = Color.FromHex("#EEE8DE");
 
     /// <summary>A little burst of soft dots; the page tints it with the brush colour.</summary>
     public static ObjectTemplate FinishEffect()
@@ -79,6 +80,7 @@ public static class GamePlayScene
                 dot.rect.sizeOffset = new Vector2(d, d);
                 float v = QuickBrushSizes[i];
                 b.onClick.AddListener(() => quick.Pick(v));
+                quick.sizes.Add((v, (Image)b.targetGraphic!));
             }
             else b.onClick.AddListener(quick.More);
             b.sceneObject.SetActive(false);
@@ -96,6 +98,15 @@ public static class GamePlayScene
         public Drawing? drawing;
         public Home.Settings? menu;
         public Action? openPanel;
+        /// <summary>Each quick size with its button face; the current size's face is dark.</summary>
+        public readonly List<(float size, Image face)> sizes = new();
+
+        protected override void Update()
+        {
+            if (drawing == null) return;
+            foreach (var (size, face) in sizes)
+                face.color = MathF.Abs(drawing.BrushSize - size) < 0.5f ? Ui.Ink : Ui.Sky;
+        }
 
         public void Pick(float size)
         {
@@ -128,8 +139,10 @@ public static class GamePlayScene
 
         // Paper: the card that holds the zoom content; the drawing area is the zoom content's direct child.
         var paper = Ui.Stretch("Paper", safe, Margin + GuideWidth + 24, Margin, Margin + Col * 2 + 20, Margin);
-        Ui.Box(paper, Ui.Paper, 36, shadow: true);
+        // The card is tinted and the canvas white, so where a letterboxed canvas ends is plain to see.
+        Ui.Box(paper, Letterbox, 36, shadow: true);
         var viewport = Ui.Stretch("Viewport", paper, 18, 18, 18, 18);
+        Ui.Box(viewport, Ui.Paper);
         viewport.AddComponent<RectMask>();
         var zoomContent = Ui.Stretch("Zoom Content", viewport);
         // Receives pointer events only in zoom mode, so its drags pan the canvas.
@@ -157,17 +170,21 @@ public static class GamePlayScene
         panZoom.scroll = scroll;
         panZoom.drawing = drawing;
         drawing.panZoom = panZoom;
+        viewport.AddComponent<CanvasFit>().drawing = drawing;
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();
         record.playUndoSound = () => SoundManager.instance?.PlaySfx(SoundManager.Sound.Undo);
 
-        BuildGuide(safe);
+        var guide = BuildGuide(safe);
+        var layout = safe.AddComponent<PageLayout>();
+        layout.guide = guide.rect;
+        layout.paper = paper.rect;
         var tools = BuildTools(safe, drawing, record);
         BuildPanels(root, safe, drawing, tools);
     }
 
-    static void BuildGuide(SceneObject safe)
+    static SceneObject BuildGuide(SceneObject safe)
     {
         var guide = Ui.Stretch("Guide", safe, Margin, Margin, 0, Margin);
         guide.rect.anchorMax = new Vector2(0, 1);
@@ -176,6 +193,10 @@ public static class GamePlayScene
         var picture = Ui.Stretch("Step Picture", guide, 20, 170, 20, 20);
         var display = Ui.Picture(picture, null);
         var bar = Ui.Place("Step Bar", guide, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(GuideWidth - 40, 130));
+        // As wide as the guide, which narrows on a small window.
+        bar.rect.anchorMin = new Vector2(0, 0);
+        bar.rect.anchorMax = new Vector2(1, 0);
+        bar.rect.sizeOffset = new Vector2(-40, 130);
         Ui.Box(bar, Ui.Cream, 60);
         var prev = Ui.IconButton("Previous", bar, "UI/IconPrevious", Ui.Orange, new Vector2(0, 0.5f), new Vector2(70, 0), Button);
         var next = Ui.IconButton("Next", bar, "UI/IconNext", Ui.Orange, new Vector2(1, 0.5f), new Vector2(-70, 0), Button);
@@ -191,6 +212,29 @@ public static class GamePlayScene
         prev.onClick.AddListener(cm.PreviousStepEvent);
         // The page is built behind the loading panel; its step images decode meanwhile.
         cm.LoadAhead(DisablePanel.Instance?.ImageName ?? "");
+        return guide;
+    }
+
+    /// <summary>
+    /// On a narrow window the guide gives up width to the paper (down to a floor where its picture
+    /// still reads), so the canvas stays big enough to draw on.
+    /// </summary>
+    sealed class PageLayout : Component
+    {
+        public LayoutRect? guide, paper;
+        public const float MinGuide = 300, WidthShare = 0.2605f;
+
+        // Also on activation, before the canvas takes its size from the paper at its first frame.
+        protected override void OnEnable() => Apply();
+        protected override void Update() => Apply();
+
+        void Apply()
+        {
+            if (guide == null || paper == null) return;
+            float gw = Math.Clamp(layoutRect.width * WidthShare, MinGuide, GuideWidth);
+            if (guide.offsetMax.X != Margin + gw) guide.offsetMax = new Vector2(Margin + gw, guide.offsetMax.Y);
+            if (paper.offsetMin.X != Margin + gw + 24) paper.offsetMin = new Vector2(Margin + gw + 24, paper.offsetMin.Y);
+        }
     }
 
     sealed record ToolButtons(Button draw, Button eraser, Toggle size, Button colors, Button picker, Button zoom,

@@ -153,6 +153,7 @@ public static class HomePageScene
         Dialog.Badge(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 180), 150, "UI/IconSettings", Ui.Grape);
         var close = Ui.IconButton("Close", panel, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(520, 170), 120);
         close.onClick.AddListener(() => gm.ShowSettings(false));
+        panel.AddComponent<ShadeCloses>().manager = gm;
 
         float[] xs = { -390, -130, 130, 390 };
         Item(card, "Sound", "Sound", xs[0], out var soundSlot);
@@ -214,6 +215,19 @@ public sealed class HomeShortcuts : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) || manager?.SettingsContent is not { } panel) return;
+        if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
+    }
+}
+
+/// <summary>A tap on the shade around the settings card (not on the card or its badge) closes the panel.</summary>
+public sealed class ShadeCloses : Component, IPointerClickHandler
+{
+    public GameManager? manager;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.pointerEnter != sceneObject || manager?.SettingsContent is not { } panel) return;
+        // Only while it is open; a tap during the slide-out must not replay the close.
         if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
     }
 }

@@ -95,8 +95,19 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public void ClampContent()
     {
         if (content == null || !content.sceneObject.IsAlive) return;
+        var (c, v) = (content.WorldRect, View.WorldRect);
         for (int axis = 0; axis < 2; axis++)
         {
+            // Content as big as the view has no range to scroll: on a scrolling axis it sits on the
+            // view's corner, so a zoom back to the whole page leaves it exactly where it started.
+            // A fixed axis is left to whoever moves it (a sliding tab).
+            if (MathF.Abs(Size(c, axis) - Size(v, axis)) < 1e-3f)
+            {
+                if (!(axis == 0 ? horizontal : vertical)) continue;
+                float d = Min(v, axis) - Min(c, axis);
+                if (MathF.Abs(d) > 1e-4f) Shift(axis == 0 ? new Vector2(d, 0) : new Vector2(0, d));
+                continue;
+            }
             float n = GetNormalized(axis);
             if (n < 0) SetNormalized(axis, 0);
             else if (n > 1) SetNormalized(axis, 1);
