@@ -67,6 +67,8 @@ public sealed class DesktopHost
         WindowEvents.Init();
         SubBufferPresent.Init();
         Game.SetWakeHandler(WindowEvents.Wake);
+        // A quit signal ends the loop like the window's close button, waking it at once.
+        using var signals = QuitSignals.Register(Game.Nudge);
         Log.Info($"frames on demand: {(WindowEvents.Available ? "event wait" : "polling")}, present: {(SubBufferPresent.Available ? "region copy" : "whole frames")}");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
@@ -75,7 +77,7 @@ public sealed class DesktopHost
         bool trimDue = false;
         int paintedSinceTrim = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
-        while (!WindowShouldClose() && !Game.QuitRequested)
+        while (!WindowShouldClose() && !Game.QuitRequested && !signals.Received)
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             bool resized = IsWindowResized();
@@ -124,7 +126,9 @@ public sealed class DesktopHost
                 afterRest = true;
             }
         }
+        if (signals.Received) Log.Info("quit signal");
         Game.SetWakeHandler(null);
+        Game.RaiseQuitting();
         Game.Shutdown();
         Audio.Dispose();
         Device.Dispose();
