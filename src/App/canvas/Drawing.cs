@@ -344,6 +344,7 @@ public sealed class Drawing : Component
         if (rt == null) return;
         // The same unchanged drawing saved again moments later (quick repeated saves) is already there.
         bool justSaved = !HasUnsavedChanges && LastSavedPath != null && Time.unscaledTime - lastSavedAt < RepeatWindow && File.Exists(LastSavedPath);
+        if (justSaved) lastSavedAt = Time.unscaledTime; // a child tapping save again and again keeps one copy
         if (justSaved || TrySave())
         {
             SavePanel?.sceneObject.SetActive(false);
