@@ -45,6 +45,29 @@ public sealed class DesktopHost
         if (font != null) Fonts.Default = Device.LoadFont(font, "Quicksand-Bold");
     }
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern unsafe IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    static volatile bool windowGone;
+
+    /// <summary>
+    /// The window destroyed from outside (not asked to close) turns every later draw into an X error,
+    /// which by default ends the process on the spot; here it ends the loop instead, so the drawing is kept.
+    /// </summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static unsafe int OnXError(IntPtr display, IntPtr errorEvent)
+    {
+        byte code = ((byte*)errorEvent)[32]; // XErrorEvent.error_code
+        if (code is 3 or 9) { windowGone = true; Game.Nudge(); } // BadWindow, BadDrawable
+        return 0;
+    }
+
+    static unsafe void CatchWindowLoss()
+    {
+        try { XSetErrorHandler(&OnXError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
 
@@ -69,6 +92,9 @@ public sealed class DesktopHost
         WindowEvents.Init();
         SubBufferPresent.Init();
         Game.SetWakeHandler(WindowEvents.Wake);
+        // A quit signal ends the loop like the window's close button, waking it at once.
+        using var signals = QuitSignals.Register(Game.Nudge);
+        if (OperatingSystem.IsLinux()) CatchWindowLoss();
         Log.Info($"frames on demand: {(WindowEvents.Available ? "event wait" : "polling")}, present: {(SubBufferPresent.Available ? "region copy" : "whole frames")}");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
@@ -77,7 +103,7 @@ public sealed class DesktopHost
         bool trimDue = false;
         int paintedSinceTrim = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
-        while (!WindowShouldClose() && !Game.QuitRequested)
+        while (!WindowShouldClose() && !Game.QuitRequested && !signals.Received && !windowGone)
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             bool resized = IsWindowResized();
@@ -126,7 +152,10 @@ public sealed class DesktopHost
                 afterRest = true;
             }
         }
+        if (signals.Received) Log.Info("quit signal");
+        if (windowGone) Log.Info("window gone");
         Game.SetWakeHandler(null);
+        Game.RaiseQuitting();
         Game.Shutdown();
         Audio.Dispose();
         Device.Dispose();

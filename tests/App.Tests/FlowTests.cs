@@ -184,8 +184,11 @@ public class FlowTests
             if (visit == 0) app.Drawing.SaveImage();
             var roots = host.Game.Scenes.ActiveScene.RootObjects;
             host.Tap(Named(roots, "Back")!.rect);
-            host.Run(0.3f); // the card pops in
-            host.Tap(Named(Named(roots, "Back Dialog")!.Children, "Yes")!.rect);
+            if (visit > 0)
+            {
+                host.Run(0.3f); // the card pops in; the later drawings are thrown away
+                host.Tap(Named(Named(roots, "Back Dialog")!.Children, "No")!.rect);
+            }
             Assert.True(host.RunUntil(() => Shown(app, "Home Page"), 600));
             var gallery = app.Find<MyCreationGallery>()!;
             Assert.True(host.RunUntil(() => !gallery.IsLoading && gallery.TileCount == 1, 100));

@@ -200,6 +200,7 @@ public class PageKeyTests
         var d = app.Drawing;
         var dialogs = app.Host.Game.Scenes.ActiveScene.RootObjects.First(o => o.name == "Dialogs");
         var back = dialogs.Find("Back Dialog")!;
+        app.StrokeAt(0, 0); // something to lose, so going home asks
         d.ShowColorPanel(true);
         app.Host.Key(Key.Escape);
         Assert.False(d.ColorsPanel!.sceneObject.activeOwn);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrawAlong.App.Audio;
 using DrawAlong.App.Startup;
+using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Painting;
@@ -72,6 +73,9 @@ public sealed class Drawing : Component
         SetColor(SelectedColor);
         drawingRecord?.StartRecord(new Vector2((int)DrawingArea.width, (int)DrawingArea.height));
         Reopening = DrawingFile.Restore(this);
+        if (drawingRecord != null) drawingRecord.onChange = MarkChanged;
+        game = Game.Current;
+        if (game != null) game.Quitting += KeepOnQuit;
     }
 
     /// <summary>The saved drawing being put back on the canvas, if the page was opened with one.</summary>
@@ -79,11 +83,24 @@ public sealed class Drawing : Component
 
     protected override void OnDestroy()
     {
+        if (game != null) game.Quitting -= KeepOnQuit;
         rt?.Release();
     }
 
     // The window may change size at any time; the main camera keeps mapping world to its pixels.
     protected override void Update() => SetupCamera();
+    Game? game;
+
+    /// <summary>Strokes, undos, redos or a clear since the last save (or since the page opened).</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    void MarkChanged() => HasUnsavedChanges = true;
+
+    /// <summary>The app is ending: unsaved work goes into the gallery, as any save would.</summary>
+    void KeepOnQuit()
+    {
+        if (HasUnsavedChanges) TrySave();
+    }
 
     public void SetupCamera()
     {
@@ -227,6 +244,7 @@ public sealed class Drawing : Component
         Positions.Clear();
         NewPoints.Clear();
         drawingRecord?.Save(rt);
+        MarkChanged();
     }
 
     void Stamp(Vector3 at)
@@ -318,6 +336,7 @@ public sealed class Drawing : Component
             drawingRecord.RedoCount = 0;
             drawingRecord.SetupButtons();
         }
+        MarkChanged();
         HidePanels();
     }
 
@@ -329,6 +348,22 @@ public sealed class Drawing : Component
     }
 
     public void ShowAskDialog() => Back();
+
+    /// <summary>Opens the go-home card when there is something to lose; else goes home at once.</summary>
+    public Action? askKeepOrThrow;
+
+    public void GoHome()
+    {
+        if (HasUnsavedChanges && askKeepOrThrow != null) askKeepOrThrow();
+        else Back();
+    }
+
+    /// <summary>Keep: saves, then goes home; a failed save stays on the page (the notice says why).</summary>
+    public void KeepAndGoHome()
+    {
+        SaveImage();
+        if (!HasUnsavedChanges) Back();
+    }
 
     /// <summary>The surface that pans the canvas in zoom mode (the zoom content's image).</summary>
     public Graphic? zoomSurface;
@@ -367,6 +402,27 @@ public sealed class Drawing : Component
         Sfx(SoundManager.Sound.Valide);
         HidePanels();
         if (rt == null) return;
+        // The same unchanged drawing saved again moments later (quick repeated saves) is already there.
+        bool justSaved = !HasUnsavedChanges && LastSavedPath != null && Time.unscaledTime - lastSavedAt < RepeatWindow && File.Exists(LastSavedPath);
+        if (justSaved) lastSavedAt = Time.unscaledTime; // a child tapping save again and again keeps one copy
+        if (justSaved || TrySave())
+        {
+            SavePanel?.sceneObject.SetActive(false);
+            onSaved?.Invoke();
+            Notice.Show("UI/IconSave", true);
+        }
+        else Notice.Show("UI/IconSave", ok: false);
+    }
+
+    /// <summary>Seconds in which a save of an unchanged drawing writes no second copy.</summary>
+    public const float RepeatWindow = 5f;
+    float lastSavedAt;
+    /// <summary>Writes the PNG bytes; tests stand in a failing disk here.</summary>
+    internal Action<Stream, byte[]> writePng = (s, png) => s.Write(png);
+
+    bool TrySave()
+    {
+        if (rt == null) return false;
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
         try
         {
@@ -375,22 +431,24 @@ public sealed class Drawing : Component
             var png = Png.Encode(toTexture2D(rt), DrawingFile.TextFor(DisablePanel.Instance?.ImageName));
             var path = SaveWithoutOverwrite(folder, stamp, png);
             Log.Info("File Saved : " + path);
-            SavePanel?.sceneObject.SetActive(false);
             LastSavedPath = path;
-            onSaved?.Invoke();
+            lastSavedAt = Time.unscaledTime;
+            HasUnsavedChanges = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The panel stays open so the child can try again.
+            // The panel stays open and the drawing on the page, so the child can try again.
             Log.Info("File not saved: " + e.Message);
+            return false;
         }
     }
 
     /// <summary>Path of the last drawing saved on this page.</summary>
     public string? LastSavedPath { get; private set; }
 
-    static string SaveWithoutOverwrite(string folder, string stamp, byte[] png) =>
-        AtomicFile.WriteNew(folder, stamp, ".png", s => s.Write(png));
+    string SaveWithoutOverwrite(string folder, string stamp, byte[] png) =>
+        AtomicFile.WriteNew(folder, stamp, ".png", s => writePng(s, png));
 
     public ImageData toTexture2D(RenderTarget rTex) => Game.Current!.Render.ReadBack(rTex);
 

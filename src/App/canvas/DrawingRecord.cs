@@ -102,6 +102,9 @@ public sealed class DrawingRecord : Component
         SetupButtons();
     }
 
+    /// <summary>Told after an undo or a redo changed the canvas.</summary>
+    public Action? onChange;
+
     public void Undo()
     {
         playUndoSound?.Invoke();
@@ -110,6 +113,7 @@ public sealed class DrawingRecord : Component
         UndoCount--;
         RedoCount++;
         SetupButtons();
+        onChange?.Invoke();
     }
 
     public void Redo()
@@ -120,6 +124,7 @@ public sealed class DrawingRecord : Component
         UndoCount++;
         RedoCount--;
         SetupButtons();
+        onChange?.Invoke();
     }
 
     void CopyBack()

@@ -322,20 +322,30 @@ public static class GamePlayScene
         clearCancel.onClick.AddListener(() => { Click(); clearAsk.SetActive(false); });
         tools.clear.onClick.AddListener(() => { Click(); clearAsk.SetActive(true); });
 
-        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backOk, out var backCancel);
+        // Going home with unsaved strokes: keep (save, then home) on green, throw away (a bin) on red;
+        // the little cross in the corner, or Esc, stays on the page.
+        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backKeep, out var backThrow);
         CanvasPreview.Add(backAsk, backBody, drawing);
-        backOk.onClick.AddListener(() => { backAsk.SetActive(false); drawing.ShowAskDialog(); });
-        backCancel.onClick.AddListener(() => { Click(); backAsk.SetActive(false); });
-        tools.back.onClick.AddListener(() => { Click(); backAsk.SetActive(true); });
-
-        var saved = Toast.Build(dialogs, "UI/IconCheck", Ui.Leaf);
-        drawing.onSaved = () => saved.Show();
+        SetIcon(backKeep, "UI/IconSave");
+        SetIcon(backThrow, "UI/IconDelete");
+        var card = backAsk.Find("Card")!;
+        var stay = Ui.IconButton("Stay", card, "UI/IconClose", Ui.Sky, new Vector2(1, 1), new Vector2(-20, -20), 96);
+        backKeep.onClick.AddListener(() => { backAsk.SetActive(false); drawing.KeepAndGoHome(); });
+        backThrow.onClick.AddListener(() => { backAsk.SetActive(false); drawing.Back(); });
+        stay.onClick.AddListener(() => { Click(); backAsk.SetActive(false); });
+        drawing.askKeepOrThrow = () => backAsk.SetActive(true);
+        tools.back.onClick.AddListener(() => { Click(); drawing.GoHome(); });
 
         var keys = drawing.AddComponent<DrawingShortcuts>();
         keys.undo = tools.undo;
         keys.redo = tools.redo;
         keys.drawing = drawing;
         keys.dialogs = new[] { savePanel, clearAsk, backAsk };
-        keys.askBack = () => { Click(); backAsk.SetActive(true); };
+        keys.askBack = () => { Click(); drawing.GoHome(); };
+    }
+
+    static void SetIcon(Button b, string icon)
+    {
+        if (b.sceneObject.Find("Icon")?.GetComponent<Image>() is { } img) img.sprite = Ui.Sprite(icon);
     }
 }

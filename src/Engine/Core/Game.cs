@@ -72,6 +72,19 @@ public sealed class Game
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The app is about to end (window closed, a quit signal): last chance to keep the child's work.</summary>
+    public event Action? Quitting;
+    bool quittingRaised;
+
+    /// <summary>Raises <see cref="Quitting"/>, once per run; the host calls it before <see cref="Shutdown"/>.</summary>
+    public void RaiseQuitting()
+    {
+        if (quittingRaised) return;
+        quittingRaised = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Info("quitting: " + e.Message); }
+    }
+
     internal void RequestDestroy(SceneObject obj, float delay)
     {
         if (delay > 0) { delayedDestroys.Add((obj, Time.time + delay)); return; }
