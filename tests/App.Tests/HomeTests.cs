@@ -215,6 +215,23 @@ public class HomeScreenTests
         Assert.Equal(run.W, run.X(gm.SettingsContent), 3);
     }
 
+    [Theory]
+    [InlineData("privacy", "UI/IconPrivacy", true)]
+    [InlineData("privacy", "UI/IconPrivacy", false)]
+    [InlineData("contact", "UI/IconContact", true)]
+    [InlineData("contact", "UI/IconContact", false)]
+    public void ALinkOutSaysWhetherItOpened(string link, string icon, bool answers)
+    {
+        using var run = new HomeRun();
+        var opener = (RecordingUrlOpener)run.Host.Platform.Opener;
+        opener.BrowserAnswers = answers;
+        if (link == "privacy") run.Gm.PrivacyPolicy(); else run.Gm.ContactUs();
+        Assert.Single(run.Opened);
+        run.Host.Frames(2);
+        Assert.Equal((icon, answers), Notice.Last);
+        Assert.Equal(!answers, run.Host.LogLines.Any(l => l.StartsWith("Link not opened: ")));
+    }
+
     public static TheoryData<int, int, float, float?, float> Banners => new()
     {
         // screen w, h, banner px, root height (null: the page's own), expected bottom offset in units

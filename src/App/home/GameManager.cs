@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using DrawAlong.App.Audio;
 using DrawAlong.App.Startup;
+using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Home;
@@ -157,7 +158,7 @@ public sealed class GameManager : Component
     {
         Sfx(SoundManager.Sound.ClickButton);
         var address = Configured(PrivacyAddressKey, PrivacyPolicyAddress, IsSecureWebAddress, "privacy policy address");
-        if (address != null) Platform.Current?.Opener.Open(address);
+        if (address != null) Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconPrivacy", ok));
     }
 
     public void ValiderPrivacyPolicy()
@@ -187,7 +188,7 @@ public sealed class GameManager : Component
     {
         Sfx(SoundManager.Sound.ClickButton);
         var address = Configured(ContactAddressKey, ContactAddress, IsMailAddress, "contact address");
-        if (address != null) Platform.Current?.Opener.Open("mailto:" + address + "?subject=Subject&body=Message");
+        if (address != null) Platform.Current?.OpenLink("mailto:" + address + "?subject=Subject&body=Message", ok => Notice.Show("UI/IconContact", ok));
     }
 
     /// <summary>The preference's value when set and sound, else the scene's; null (logged) when neither is.</summary>

@@ -153,6 +153,8 @@ public interface IUrlOpener
     bool OpenFolder(string folder);
     /// <summary>Shows a folder and tells, maybe from another thread, whether a file manager took it.</summary>
     void OpenFolder(string folder, Action<bool> shown) => shown(OpenFolder(folder));
+    /// <summary>Opens an address and tells, maybe from another thread, whether a browser or mail program took it.</summary>
+    void Open(string url, Action<bool> opened) => opened(Open(url));
 }
 
 public sealed class DesktopUrlOpener : IUrlOpener
@@ -186,6 +188,19 @@ public sealed class DesktopUrlOpener : IUrlOpener
     {
         var target = FolderAddress(folder);
         if (target == null) { Log.Info("not opened (not a local folder): " + folder); shown(false); return; }
+        Answer(target, shown);
+    }
+
+    /// <summary>The same for an address: the opener starts even when no browser or mail program is there.</summary>
+    public void Open(string url, Action<bool> opened)
+    {
+        var target = Translate(url);
+        if (target == null) { Log.Info("not opened (scheme not allowed): " + url); opened(false); return; }
+        Answer(target, opened);
+    }
+
+    void Answer(string target, Action<bool> shown)
+    {
         Task.Run(() =>
         {
             bool ok;
@@ -254,7 +269,9 @@ public sealed class DesktopUrlOpener : IUrlOpener
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public readonly List<string> Opened = new();
-    public bool Open(string url) { Opened.Add(url); return DesktopUrlOpener.Translate(url) != null; }
+    /// <summary>Off: no browser or mail program answers.</summary>
+    public bool BrowserAnswers { get; set; } = true;
+    public bool Open(string url) { Opened.Add(url); return DesktopUrlOpener.Translate(url) != null && BrowserAnswers; }
 
     /// <summary>Off: no file manager answers, as on a desktop without one.</summary>
     public bool FileManagerAnswers { get; set; } = true;
@@ -285,4 +302,16 @@ public sealed class Platform
     public bool IsMobilePlatform { get; set; }
 
     public static Platform? Current => Game.Current?.Platform;
+
+    /// <summary>Opens an address; <paramref name="answered"/> runs on the main thread once the opener has said whether it took it.</summary>
+    public void OpenLink(string url, Action<bool> answered)
+    {
+        Assets.BeginWork();
+        Opener.Open(url, ok => Assets.Post(() =>
+        {
+            Assets.EndWork();
+            if (!ok) Log.Info("Link not opened: " + url);
+            answered(ok);
+        }));
+    }
 }
