@@ -38,7 +38,8 @@ public sealed class Notice : Component
     void Build(string icon, bool ok)
     {
         if (current != null) SceneObject.Destroy(current);
-        var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(200, 200));
+        // Low at the bottom, clear of the buttons of a card that may be open.
+        var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(200, 200));
         o.AddComponent<CanvasGroup>();
         var face = Ui.RoundFace("Subject", o, icon, ok ? Ui.Sky : Ui.Orange, new Vector2(0.5f, 0.5f), Vector2.Zero, 180);
         face.receivesPointer = false;
