@@ -2,6 +2,7 @@ using System.Numerics;
 using DrawAlong.App.Audio;
 using DrawAlong.App.Guide;
 using DrawAlong.App.Home;
+using DrawAlong.App.Parental;
 using DrawAlong.App.Scenes;
 using DrawAlong.App.Startup;
 using DrawAlong.App.UiKit;
@@ -19,7 +20,7 @@ sealed class HomeRun : IDisposable
     public HomeRun(string? tempRoot = null, int width = 1920, int height = 1080, Action<HomeRun>? beforeSwitch = null)
     {
         App = new AppHost(width, height, tempRoot);
-        Host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { DisablePanel.Create(); SoundManager.CreateInScene(); }));
+        Host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { DisablePanel.Create(); SoundManager.CreateInScene(); ParentalGate.Create(); }));
         var op = Host.Game.Scenes.LoadSceneAsync(0)!;
         Host.RunUntil(() => op.isDone);
         Host.Frame();
@@ -31,6 +32,12 @@ sealed class HomeRun : IDisposable
     }
 
     public HeadlessHost Host => App.Host;
+    /// <summary>Types a year on the gate's keypad and lets the check run out.</summary>
+    public void EnterYear(string year = "1980")
+    {
+        foreach (var c in year) ParentalGate.Instance!.FillFieldYear(c - '0');
+        Host.Run(1.2f);
+    }
     public GameManager Gm => GameManager.Instance!;
     public float W => Gm.canvas!.width;
     public float X(SceneObject? o) => o!.rect.anchoredPosition.X;
@@ -204,6 +211,7 @@ public class HomeScreenTests
 
         // The items are live: the privacy item opens the page; closing slides the panel back out.
         run.Host.Tap(items[1].Find("Control")!.Find("Privacy")!.rect);
+        run.EnterYear();
         Assert.Single(run.Opened);
         run.Host.Tap(gm.SettingsContent.sceneObject.Find("Close")!.rect);
         run.Host.Run(0.35f);
@@ -226,6 +234,7 @@ public class HomeScreenTests
         var opener = (RecordingUrlOpener)run.Host.Platform.Opener;
         opener.BrowserAnswers = answers;
         if (link == "privacy") run.Gm.PrivacyPolicy(); else run.Gm.ContactUs();
+        run.EnterYear();
         Assert.Single(run.Opened);
         run.Host.Frames(2);
         Assert.Equal((icon, answers), Notice.Last);
@@ -315,6 +324,7 @@ public class HomeScreenTests
         using var run = new HomeRun();
         if (configured != null) run.Host.Platform.Prefs.SetString(key, configured);
         if (key == GameManager.PrivacyAddressKey) run.Gm.PrivacyPolicy(); else run.Gm.ContactUs();
+        run.EnterYear();
         Assert.Equal(new[] { expected }, run.Opened);
         Assert.Equal(refused, run.Host.LogLines.Any(l => l.Contains("not used")));
     }
@@ -325,6 +335,7 @@ public class HomeScreenTests
         using var run = new HomeRun();
         run.Gm.PrivacyPolicyAddress = "javascript:alert(1)";
         run.Gm.PrivacyPolicy();
+        run.EnterYear();
         Assert.Empty(run.Opened);
         Assert.Contains(run.Host.LogLines, l => l.Contains("no usable privacy policy address"));
     }

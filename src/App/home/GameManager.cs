@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using DrawAlong.App.Audio;
+using DrawAlong.App.Parental;
 using DrawAlong.App.Startup;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
@@ -157,8 +158,12 @@ public sealed class GameManager : Component
     public void PrivacyPolicy()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        var address = Configured(PrivacyAddressKey, PrivacyPolicyAddress, IsSecureWebAddress, "privacy policy address");
-        if (address != null) Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconPrivacy", ok));
+        // A grown-up confirms before anything leaves the app.
+        ParentalGate.Guard(() =>
+        {
+            var address = Configured(PrivacyAddressKey, PrivacyPolicyAddress, IsSecureWebAddress, "privacy policy address");
+            if (address != null) Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconPrivacy", ok));
+        });
     }
 
     public void ValiderPrivacyPolicy()
@@ -187,8 +192,11 @@ public sealed class GameManager : Component
     public void ContactUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        var address = Configured(ContactAddressKey, ContactAddress, IsMailAddress, "contact address");
-        if (address != null) Platform.Current?.OpenLink("mailto:" + address + "?subject=Subject&body=Message", ok => Notice.Show("UI/IconContact", ok));
+        ParentalGate.Guard(() =>
+        {
+            var address = Configured(ContactAddressKey, ContactAddress, IsMailAddress, "contact address");
+            if (address != null) Platform.Current?.OpenLink("mailto:" + address + "?subject=Subject&body=Message", ok => Notice.Show("UI/IconContact", ok));
+        });
     }
 
     /// <summary>The preference's value when set and sound, else the scene's; null (logged) when neither is.</summary>

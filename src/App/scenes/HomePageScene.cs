@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrawAlong.App.Audio;
+using DrawAlong.App.Parental;
 using DrawAlong.App.Home;
 using DrawAlong.App.Startup;
 using DrawAlong.App.UiKit;
@@ -214,7 +215,8 @@ public sealed class HomeShortcuts : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || manager?.SettingsContent is not { } panel) return;
+        // Esc belongs to the gate while it asks.
+        if (!Input.GetKeyDown(Key.Escape) || ParentalGate.IsOpen || manager?.SettingsContent is not { } panel) return;
         if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
     }
 }

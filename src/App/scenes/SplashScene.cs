@@ -1,5 +1,6 @@
 using System.Numerics;
 using DrawAlong.App.Audio;
+using DrawAlong.App.Parental;
 using DrawAlong.App.Startup;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
@@ -21,6 +22,7 @@ public static class SplashScene
         // The long-lived managers start here and survive the splash.
         DisablePanel.Create();
         SoundManager.CreateInScene();
+        ParentalGate.Create();
 
         var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);
