@@ -179,6 +179,14 @@ public class ParentalGateTests
             Assert.Single(run.Opened);
             Assert.Equal(name == "Privacy" ? "https" : "mailto", run.Opened[0].Split(':')[0]);
         }
+
+        // Esc closes the gate alone; the settings behind it stay open.
+        run.Host.Tap(items.Select(i => i.Find("Control")?.Find("Privacy")).First(c => c != null)!.rect);
+        run.Host.Run(0.5f);
+        run.Host.Key(Key.Escape);
+        run.Host.Run(0.5f);
+        Assert.False(Shown);
+        Assert.Equal(0, run.X(run.Gm.SettingsContent), 3);
     }
 
     [Fact]

@@ -28,8 +28,10 @@ public sealed class ParentalGate : Component
     /// <summary>The background image on the root object.</summary>
     public Image? background;
 
-    /// <summary>True while the gate is on screen.</summary>
-    public static bool IsOpen => Instance is { } g && g.sceneObject.activeOwn;
+    static int escapeFrame = -1;
+    /// <summary>True while the gate is on screen, and in the frame its Esc closed it, so that Esc
+    /// reaches nothing behind it.</summary>
+    public static bool IsOpen => Instance is { } g && (g.sceneObject.activeOwn || escapeFrame == Time.frameCount);
 
     /// <summary>Hands <paramref name="action"/> to the gate and shows it. Without a gate nothing runs:
     /// nothing may leave the app unchecked.</summary>
@@ -91,7 +93,11 @@ public sealed class ParentalGate : Component
         for (int d = 0; d <= 9; d++)
             if (Input.GetKeyDown(Key.D0 + d)) FillFieldYear(d);
         if (Input.GetKeyDown(Key.Backspace)) Undo();
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            escapeFrame = Time.frameCount;
+            Close();
+        }
     }
 
     public void FillFieldYear(int num)
