@@ -20,7 +20,7 @@ sealed class HomeRun : IDisposable
     public HomeRun(string? tempRoot = null, int width = 1920, int height = 1080, Action<HomeRun>? beforeSwitch = null)
     {
         App = new AppHost(width, height, tempRoot);
-        Host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { DisablePanel.Create(); SoundManager.CreateInScene(); ParentalGate.Create(); }));
+        Host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { var overlay = DisablePanel.Create(); SoundManager.CreateInScene(); overlay.parental = ParentalGate.Create(); }));
         var op = Host.Game.Scenes.LoadSceneAsync(0)!;
         Host.RunUntil(() => op.isDone);
         Host.Frame();

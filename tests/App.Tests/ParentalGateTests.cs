@@ -110,6 +110,7 @@ public class ParentalGateTests
     public void ASwitchedOffGateLetsTheActionThroughAtOnceAndSilently()
     {
         using var run = new HomeRun();
+        Assert.Same(Gate, DrawAlong.App.Startup.DisablePanel.Instance!.parental);
         Gate.DisbaleParentGate = true;
         Assert.Equal(1, Open(run));
         Assert.False(Shown);

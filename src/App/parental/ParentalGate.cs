@@ -37,7 +37,7 @@ public sealed class ParentalGate : Component
     /// nothing may leave the app unchecked.</summary>
     public static void Guard(Action action)
     {
-        var gate = Instance;
+        var gate = Startup.DisablePanel.Instance?.parental.Alive() ?? Instance;
         if (gate == null)
         {
             Log.Info("no parental gate; action not run");
@@ -190,6 +190,8 @@ public sealed class ParentalGate : Component
     /// <summary>Builds the gate on its own canvas above every page, hidden, and keeps it across scenes.</summary>
     public static ParentalGate Create()
     {
+        // One gate for the app's life, like the other long-lived managers.
+        if (Instance is { } existing) return existing;
         var canvas = Canvas.Create("Parental Gate", sortingOrder: 110);
         var holder = canvas.sceneObject;
         holder.KeepAcrossScenes();

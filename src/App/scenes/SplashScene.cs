@@ -20,9 +20,9 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         // The long-lived managers start here and survive the splash.
-        DisablePanel.Create();
+        var overlay = DisablePanel.Create();
         SoundManager.CreateInScene();
-        ParentalGate.Create();
+        overlay.parental = ParentalGate.Create();
 
         var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);

@@ -21,6 +21,9 @@ public sealed class DisablePanel : Component
     /// <summary>A saved drawing to go on with on the drawing page; empty for a fresh canvas.</summary>
     public string DrawingPath { get; set; } = "";
 
+    /// <summary>The parental gate every page reaches through the overlay.</summary>
+    public Parental.ParentalGate? parental;
+
     /// <summary>The cadence of house ads and review prompts on the way home; empty until those panels exist.</summary>
     public Action? panelCadence;
 
