@@ -36,8 +36,6 @@ public sealed class Drawing : Component
     public LayoutRect? StrokePanel;
     /// <summary>The free colour picker's panel; it closes with the other tool panels.</summary>
     public LayoutRect? PickerPanel;
-    /// <summary>Told after a drawing was written, for the page's feedback.</summary>
-    public Action? onSaved;
     public ObjectTemplate? OnFinishEffect;
     public SceneObject? effectObject;
     public List<Vector3> Positions = new(4);
@@ -408,7 +406,6 @@ public sealed class Drawing : Component
         if (justSaved || TrySave())
         {
             SavePanel?.sceneObject.SetActive(false);
-            onSaved?.Invoke();
             Notice.Show("UI/IconSave", true);
         }
         else Notice.Show("UI/IconSave", ok: false);

@@ -133,46 +133,6 @@ public sealed class PopIn : Component
     }
 }
 
-/// <summary>A short, wordless confirmation: a badge pops up and fades away.</summary>
-public sealed class Toast : Component
-{
-    public LayoutRect? badge;
-    float shownAt = -10;
-
-    public static Toast Build(SceneObject parent, string icon, Color color)
-    {
-        var img = Dialog.Badge(parent, new Vector2(0.5f, 0.5f), Vector2.Zero, 220, icon, color);
-        img.sceneObject.name = "Toast";
-        var o = img.sceneObject;
-        o.AddComponent<CanvasGroup>();
-        var host = new SceneObject("Toast Host", parent, ui: true);
-        var t = host.AddComponent<Toast>();
-        t.badge = o.rect;
-        o.SetActive(false);
-        return t;
-    }
-
-    public void Show()
-    {
-        if (badge == null) return;
-        badge.sceneObject.SetActive(true);
-        shownAt = Time.unscaledTime;
-        Tweens.Kill(badge);
-        badge.localScale = new Vector3(0.3f, 0.3f, 1);
-        badge.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
-        if (badge.sceneObject.GetComponent<CanvasGroup>() is { } g) g.alpha = 1;
-    }
-
-    protected override void Update()
-    {
-        if (badge == null || !badge.sceneObject.activeOwn) return;
-        Game.Current!.RequestFrame();
-        float age = Time.unscaledTime - shownAt;
-        if (badge.sceneObject.GetComponent<CanvasGroup>() is { } g) g.alpha = Math.Clamp(1.6f - age, 0, 1);
-        if (age > 1.6f) badge.sceneObject.SetActive(false);
-    }
-}
-
 /// <summary>The pictures packed with the app, in home-screen order.</summary>
 public static class Pictures
 {
