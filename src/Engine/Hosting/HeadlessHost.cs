@@ -59,6 +59,8 @@ public sealed class HeadlessHost : IDisposable
             Assets = new Assets(assetsRoot ?? Assets.DefaultRoot()) { Threaded = false },
             Opener = new RecordingUrlOpener(),
             ShareSheet = new ScriptedShareSheet(),
+            Review = new ScriptedReviewService(),
+            Updates = new ScriptedUpdateService(),
             Random = new Random(1234),
             Now = () => new DateTime(2026, 12, 23, 10, 30, 15),
         };
@@ -70,6 +72,9 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<string> LogLines => Log.Lines;
     /// <summary>The scripted share sheet, unless a test put another in its place.</summary>
     public ScriptedShareSheet? ShareSheet => Platform.ShareSheet as ScriptedShareSheet;
+    /// <summary>The scripted store services, unless a test put others in their place.</summary>
+    public ScriptedReviewService? Review => Platform.Review as ScriptedReviewService;
+    public ScriptedUpdateService? Updates => Platform.Updates as ScriptedUpdateService;
 
     public void Frame() => Game.Frame(Step);
 

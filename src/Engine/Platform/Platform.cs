@@ -294,6 +294,9 @@ public sealed class Platform
     public IUrlOpener Opener { get; init; } = new DesktopUrlOpener();
     /// <summary>The share sheet; the desktop's own card unless the host sets another.</summary>
     public IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();
+    /// <summary>The store's review and update services; on a desktop a rating card and "no update".</summary>
+    public IReviewService Review { get; set; } = new DesktopReviewService();
+    public IUpdateService Updates { get; set; } = new DesktopUpdateService();
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
     public Random Random { get; set; } = new();
     public string ApplicationIdentifier { get; init; } = "org.drawalong.app";
