@@ -19,6 +19,9 @@ public static class DrawAlongApp
     {
         if (platform.ShareSheet is DesktopShareSheet sheet)
             sheet.onFolderShown = shown => UiKit.Notice.Show("UI/IconFolder", shown);
+        // The rating card's store page leaves the app: a grown-up confirms first.
+        if (platform.Review is DesktopReviewService review)
+            review.LinkGuard = Parental.ParentalGate.Guard;
     }
 
     public static void Start(Game game)

@@ -190,6 +190,8 @@ public class FlowTests
                 host.Tap(Named(Named(roots, "Back Dialog")!.Children, "No")!.rect);
             }
             Assert.True(host.RunUntil(() => Shown(app, "Home Page"), 600));
+            // Every third way home brings a house ad; the child closes it.
+            if (DisablePanel.Instance!.AdPanel is { activeOwn: true } ad) host.Tap(ad.Find("Card")!.Find("Close")!.rect);
             var gallery = app.Find<MyCreationGallery>()!;
             Assert.True(host.RunUntil(() => !gallery.IsLoading && gallery.TileCount == 1, 100));
             host.Run(1f);

@@ -17,10 +17,18 @@ sealed class HomeRun : IDisposable
 {
     public readonly AppHost App;
 
-    public HomeRun(string? tempRoot = null, int width = 1920, int height = 1080, Action<HomeRun>? beforeSwitch = null)
+    public HomeRun(string? tempRoot = null, int width = 1920, int height = 1080, Action<HomeRun>? beforeSwitch = null, Action<HeadlessHost>? beforeEntry = null)
     {
         App = new AppHost(width, height, tempRoot);
-        Host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { var overlay = DisablePanel.Create(); SoundManager.CreateInScene(); overlay.parental = ParentalGate.Create(); }));
+        beforeEntry?.Invoke(Host);
+        // Like the splash: the long-lived managers, the gate and the overlay's panels.
+        Host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ =>
+        {
+            var overlay = DisablePanel.Create();
+            SoundManager.CreateInScene();
+            overlay.parental = ParentalGate.Create();
+            HouseAds.Build(overlay);
+        }));
         var op = Host.Game.Scenes.LoadSceneAsync(0)!;
         Host.RunUntil(() => op.isDone);
         Host.Frame();
@@ -345,9 +353,14 @@ public class HomeScreenTests
     {
         using var run = new HomeRun();
         var prefs = run.Host.Platform.Prefs;
+        // Even a review that then fails leaves the app rated once RateUs has run.
+        run.Host.Review!.Launches.Default = new StoreReply<ReviewErrorCode>(ReviewErrorCode.InternalError);
         run.Gm.ReteUs();
+        run.EnterYear();
         Assert.False(prefs.HasKey(GameManager.RateUsKey));
         run.Gm.RateUs();
+        Assert.False(prefs.HasKey(GameManager.RateUsKey));
+        run.EnterYear();
         Assert.True(prefs.HasKey(GameManager.RateUsKey));
         Assert.Equal(0, prefs.GetInt(GameManager.RateUsKey, -1));
     }

@@ -176,18 +176,19 @@ public sealed class GameManager : Component
     public void RateUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        Platform.Current?.Prefs.SetInt(RateUsKey, 0);
-        StartReview();
+        // The review flow is the store's, outside the app: a grown-up confirms first.
+        ParentalGate.Guard(() =>
+        {
+            Platform.Current?.Prefs.SetInt(RateUsKey, 0);
+            DisablePanel.Instance?.ShowReview();
+        });
     }
 
     public void ReteUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        StartReview();
+        ParentalGate.Guard(() => DisablePanel.Instance?.ShowReview());
     }
-
-    /// <summary>Starts the overlay's store review flow; nothing to start until the overlay carries its prompts.</summary>
-    static void StartReview() { }
 
     public void ContactUs()
     {

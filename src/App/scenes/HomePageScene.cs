@@ -215,8 +215,8 @@ public sealed class HomeShortcuts : Component
 
     protected override void Update()
     {
-        // Esc belongs to the gate while it asks.
-        if (!Input.GetKeyDown(Key.Escape) || ParentalGate.IsOpen || manager?.SettingsContent is not { } panel) return;
+        // Esc belongs to whatever stands above the page: the gate, a house ad, the rating card.
+        if (!Input.GetKeyDown(Key.Escape) || Modal.Up || manager?.SettingsContent is not { } panel) return;
         if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
     }
 }

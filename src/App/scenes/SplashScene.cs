@@ -23,6 +23,7 @@ public static class SplashScene
         var overlay = DisablePanel.Create();
         SoundManager.CreateInScene();
         overlay.parental = ParentalGate.Create();
+        HouseAds.Build(overlay);
 
         var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);

@@ -1,30 +1,42 @@
 using System.Collections;
 using System.Numerics;
+using DrawAlong.App.Audio;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Startup;
 
 /// <summary>
-/// The shared overlay above every page: switches scenes behind the loading panel, and carries
-/// the chosen picture's name and the banner height from page to page.
+/// The shared overlay above every page: switches scenes behind the loading panel, carries the chosen
+/// picture's name and the banner height from page to page, and shows the prompts that outlive a page
+/// (house ads, the store's review and update flows).
 /// </summary>
 public sealed class DisablePanel : Component
 {
     static DisablePanel? _instance;
     public static DisablePanel? Instance => _instance.Alive();
 
+    public const string RateUsKey = "RateUs", RateUsDayKey = "RateUsDay", AdKeyPrefix = "Ad";
+    public const string StorePrefix = "market://details?id=";
+
     public SceneObject? LoadingPanel;
+    /// <summary>The parental gate every page reaches through the overlay.</summary>
+    public Parental.ParentalGate? parental;
+    /// <summary>House-ad panels still eligible this run.</summary>
+    public List<SceneObject> AdPanels = new();
     public float adHeight { get; set; }
+    public SceneObject? AdPanel;
+    public SceneObject? RateUsPanel;
+    public int ShowingCount;
     public string SceneName = "";
     public string ImageName { get; set; } = "";
     /// <summary>A saved drawing to go on with on the drawing page; empty for a fresh canvas.</summary>
     public string DrawingPath { get; set; } = "";
+    IReviewService? _reviewManager;
+    ReviewInfo? _playReviewInfo;
+    IUpdateService? appUpdateManager;
 
-    /// <summary>The parental gate every page reaches through the overlay.</summary>
-    public Parental.ParentalGate? parental;
-
-    /// <summary>The cadence of house ads and review prompts on the way home; empty until those panels exist.</summary>
+    /// <summary>Replaces the panel cadence on the way home (tests of the switch alone); null runs <see cref="ShowPanel"/>.</summary>
     public Action? panelCadence;
 
     protected override void Awake()
@@ -43,7 +55,22 @@ public sealed class DisablePanel : Component
     protected override void Start()
     {
         HideLoadingPanel();
+        if (Instance != this) return;
+        var prefs = Prefs;
+        if (prefs != null && !prefs.HasKey(RateUsKey))
+        {
+            if (!prefs.HasKey(RateUsDayKey)) prefs.SetInt(RateUsDayKey, 1);
+            else if (prefs.GetInt(RateUsDayKey) >= 4)
+            {
+                prefs.SetInt(RateUsDayKey, 1);
+                StartRoutine(RequestReview());
+            }
+            else prefs.SetInt(RateUsDayKey, prefs.GetInt(RateUsDayKey) + 1);
+        }
+        StartRoutine(CheckForUpdate());
     }
+
+    static Prefs? Prefs => Platform.Current?.Prefs;
 
     public void LoadScene(string _SceneName, bool _ShowAdPanel)
     {
@@ -59,7 +86,7 @@ public sealed class DisablePanel : Component
         var held = _ShowAdPanel ? null : new HeldLoad(Game.Current!.Scenes.LoadSceneAsync(SceneName));
         if (held?.op != null) held.op.allowSceneActivation = false;
         yield return Wait.Seconds(0.9f);
-        if (_ShowAdPanel) ShowPanel();
+        if (_ShowAdPanel) ShowCadence();
         yield return StartRoutine(waitLoadingScene(SceneName, held));
     }
 
@@ -80,7 +107,137 @@ public sealed class DisablePanel : Component
         yield return op;
     }
 
-    void ShowPanel() => panelCadence?.Invoke();
+    void ShowCadence()
+    {
+        if (panelCadence != null) panelCadence();
+        else ShowPanel();
+    }
+
+    /// <summary>Every third counted way home shows something: house ads twice, then the review flow, each
+    /// standing in for the other when it has nothing to show.</summary>
+    public void ShowPanel()
+    {
+        int c = ShowingCount;
+        ShowingCount = c + 1;
+        var prefs = Prefs;
+        bool rated = prefs?.HasKey(RateUsKey) ?? false;
+        if (c == 2 || c == 5)
+        {
+            Log.Info(ShowingCount.ToString());
+            if (AdPanels.Count > 0) PickAndShowAdPanel();
+            else if (!rated) StartRoutine(RequestReview());
+        }
+        else if (c == 8)
+        {
+            if (!rated) StartRoutine(RequestReview());
+            else if (AdPanels.Count > 0) PickAndShowAdPanel();
+            ShowingCount = 0;
+        }
+    }
+
+    void PickAndShowAdPanel()
+    {
+        AdPanel = getAdPanel;
+        if (AdPanel != null && !Opened(AdPanel)) AdPanel.SetActive(true);
+    }
+
+    static bool Opened(SceneObject panel) => Prefs?.HasKey(AdKeyPrefix + panel.name) ?? false;
+
+    /// <summary>A random eligible panel; panels whose app was opened are dropped on the way. When all are
+    /// dropped, the last one met (marked, so not shown).</summary>
+    public SceneObject? getAdPanel
+    {
+        get
+        {
+            if (AdPanels.Count == 0) return null;
+            var random = Platform.Current?.Random ?? Random.Shared;
+            var panel = AdPanels[random.Next(0, AdPanels.Count)];
+            if (!Opened(panel)) return panel;
+            while (AdPanels.Count > 0)
+            {
+                panel = AdPanels[random.Next(0, AdPanels.Count)];
+                if (!Opened(panel)) return panel;
+                AdPanels.Remove(panel);
+            }
+            return panel;
+        }
+    }
+
+    /// <summary>The open control of a house-ad panel (behind the parental gate): marks the panel for good and opens the app's store page.</summary>
+    public void OpenLink(string identifier)
+    {
+        Sfx(SoundManager.Sound.ClickButton);
+        if (AdPanel != null)
+        {
+            Prefs?.SetInt(AdKeyPrefix + AdPanel.name, 0);
+            AdPanels.Remove(AdPanel);
+            AdPanel.SetActive(false);
+        }
+        Platform.Current?.OpenLink(StorePrefix + identifier, ok => Notice.Show("UI/IconPictures", ok));
+    }
+
+    /// <summary>The close control of a house-ad panel; the panel stays eligible.</summary>
+    public void HideAdPanel()
+    {
+        AdPanel?.SetActive(false);
+        Sfx(SoundManager.Sound.Close);
+    }
+
+    /// <summary>The rate control of the rate panel (behind the parental gate): our own store page.</summary>
+    public void RateUs()
+    {
+        var platform = Platform.Current;
+        if (platform != null) platform.OpenLink(StorePrefix + platform.ApplicationIdentifier, ok => Notice.Show("UI/IconRate", ok));
+        Prefs?.SetInt(RateUsKey, 0);
+        RateUsPanel?.SetActive(false);
+    }
+
+    /// <summary>Starts the store's review flow (the rate controls of the home page).</summary>
+    public void ShowReview() => StartRoutine(RequestReview());
+
+    IEnumerator RequestReview()
+    {
+        var platform = Platform.Current;
+        if (platform == null) yield break;
+        _reviewManager = platform.Review;
+        var request = _reviewManager.RequestReviewFlow();
+        yield return Wait.Until(() => request.IsDone);
+        if (!request.IsSuccessful)
+        {
+            Log.Info("Review : " + request.Error);
+            yield break;
+        }
+        _playReviewInfo = request.Result;
+        var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo!);
+        yield return Wait.Until(() => launch.IsDone);
+        _playReviewInfo = null;
+        if (!launch.IsSuccessful)
+        {
+            Log.Info("Review : " + launch.Error);
+            yield break;
+        }
+        Log.Info("Review Complete");
+        Prefs?.SetInt(RateUsKey, 0);
+    }
+
+    IEnumerator CheckForUpdate()
+    {
+        var platform = Platform.Current;
+        if (platform == null) yield break;
+        appUpdateManager = platform.Updates;
+        var info = appUpdateManager.GetAppUpdateInfo();
+        yield return Wait.Until(() => info.IsDone);
+        if (info.IsSuccessful && info.Result != null)
+            yield return StartRoutine(StartImmediateUpdate(info.Result, AppUpdateOptions.ImmediateAppUpdateOptions()));
+    }
+
+    IEnumerator StartImmediateUpdate(AppUpdateInfo appUpdateInfoResult, AppUpdateOptions appUpdateOptions)
+    {
+        var start = appUpdateManager!.StartUpdate(appUpdateInfoResult, appUpdateOptions);
+        yield return Wait.Until(() => start.IsDone);
+    }
+
+    static void Sfx(SoundManager.Sound s) => SoundManager.instance?.PlaySfx(s);
 
     public void StopLoading() => HideLoadingPanel();
 

@@ -146,3 +146,11 @@ public static class Pictures
             .ToList();
     }
 }
+
+/// <summary>Whether something stands above the page and owns the keyboard's Esc.</summary>
+public static class Modal
+{
+    public static bool Up =>
+        Parental.ParentalGate.IsOpen || Startup.HouseAdPanel.IsUp || ReviewCard.EscapeFrame == Time.frameCount ||
+        Platform.Current?.Review is DesktopReviewService { IsOpen: true };
+}

@@ -421,9 +421,14 @@ public sealed class ReviewCard : Component
         guard(() => platform.OpenLink(url, _ => { }));
     }
 
+    /// <summary>The frame in which Esc last closed a card, so that Esc reaches nothing behind it.</summary>
+    public static int EscapeFrame { get; private set; } = -1;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        EscapeFrame = Time.frameCount;
+        Close();
     }
 
     protected override void OnDestroy()
