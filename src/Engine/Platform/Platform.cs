@@ -297,6 +297,8 @@ public sealed class Platform
     /// <summary>The store's review and update services; on a desktop a rating card and "no update".</summary>
     public IReviewService Review { get; set; } = new DesktopReviewService();
     public IUpdateService Updates { get; set; } = new DesktopUpdateService();
+    /// <summary>The ads service; null where the host offers none.</summary>
+    public AdsService? Ads { get; set; }
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
     public Random Random { get; set; } = new();
     public string ApplicationIdentifier { get; init; } = "org.drawalong.app";

@@ -1,0 +1,215 @@
+namespace DrawAlong.Engine;
+
+/// <summary>The static face of the ads service the app configures and starts.</summary>
+public static class MobileAds
+{
+    public static void SetRequestConfiguration(RequestConfiguration configuration) => AdsService.Require().SetRequestConfiguration(configuration);
+    public static RequestConfiguration GetRequestConfiguration() => AdsService.Require().RequestConfiguration;
+    public static void Initialize(Action<InitializationStatus> onComplete) => AdsService.Require().Initialize(onComplete);
+    public static FirstMediationPartner FirstPartner => AdsService.Require().FirstPartner;
+    public static SecondMediationPartner SecondPartner => AdsService.Require().SecondPartner;
+}
+
+/// <summary>Runs actions on the main thread during a following frame.</summary>
+public static class MobileAdsEventExecutor
+{
+    public static void ExecuteInUpdate(Action action) => AdsService.Require().ExecuteInUpdate(action);
+}
+
+/// <summary>The app's foreground and background notices.</summary>
+public static class AppStateEventNotifier
+{
+    public static event Action<AppState>? AppStateChanged
+    {
+        add => AdsService.Require().AppStateChanged += value;
+        remove { if (AdsService.Current is { } s) s.AppStateChanged -= value; }
+    }
+}
+
+/// <summary>A banner strip at the bottom (or top) of the screen, the full width of it.</summary>
+public sealed class BannerView
+{
+    readonly AdsService service;
+    public string AdUnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+    public AdFill? Fill { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    /// <summary>True while the strip is meant to be on screen (loaded and not hidden).</summary>
+    public bool IsVisible { get; private set; }
+    readonly int widthPx, heightPx;
+
+    public event EventHandler<EventArgs>? OnBannerAdLoaded;
+    public event EventHandler<AdErrorEventArgs>? OnBannerAdLoadFailed;
+
+    public BannerView(string adUnitId, AdSize size, AdPosition position)
+    {
+        service = AdsService.Require();
+        AdUnitId = adUnitId; Size = size; Position = position;
+        widthPx = size.IsAdaptive && size.Width <= 0 ? Screen.width : size.IsAdaptive ? size.Width : size.Width;
+        heightPx = size.IsAdaptive ? AdSize.AdaptiveHeight(Screen.height) : size.Height;
+    }
+
+    /// <summary>Known as soon as the view exists, before anything has loaded.</summary>
+    public float GetHeightInPixels() => heightPx;
+    public float GetWidthInPixels() => widthPx;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (IsDestroyed) return;
+        if (Fill != null) service.Server.Destroyed(Fill);
+        Fill = service.Request(AdFormat.Banner, AdUnitId, request, () =>
+        {
+            IsVisible = true;
+            service.Server.ShowBanner(this);
+            OnBannerAdLoaded?.Invoke(this, EventArgs.Empty);
+        }, e => OnBannerAdLoadFailed?.Invoke(this, new AdErrorEventArgs(e)), this);
+    }
+
+    public void Show()
+    {
+        if (IsDestroyed || Fill is not { IsLoaded: true }) return;
+        IsVisible = true;
+        service.Server.ShowBanner(this);
+    }
+
+    public void Hide()
+    {
+        if (IsDestroyed) return;
+        IsVisible = false;
+        service.Server.HideBanner(this);
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        IsVisible = false;
+        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+    }
+}
+
+/// <summary>What the three full-screen formats share: a load, a loaded flag, one showing, destroy.</summary>
+public abstract class FullScreenAd
+{
+    protected readonly AdsService service;
+    public string AdUnitId { get; }
+    public AdFormat Format { get; }
+    public AdFill? Fill { get; protected set; }
+    public bool IsDestroyed { get; private set; }
+    /// <summary>Shown once already; a full-screen ad is good for one showing.</summary>
+    public bool IsUsed { get; private set; }
+    protected AdPresentation? presentation;
+
+    protected FullScreenAd(AdsService service, string unit, AdFormat format) { this.service = service; AdUnitId = unit; Format = format; }
+
+    public bool IsLoaded() => !IsDestroyed && !IsUsed && Fill is { IsLoaded: true };
+
+    protected void Load(AdRequest request, Action loaded, Action<AdError> failed)
+    {
+        if (IsDestroyed) return;
+        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+        IsUsed = false;
+        Fill = service.Request(Format, AdUnitId, request, loaded, failed);
+    }
+
+    /// <summary>Hands the loaded ad to the server; false (and a failed presentation) when there is none.</summary>
+    protected AdPresentation? Present(Action<AdError> failed)
+    {
+        if (!IsLoaded())
+        {
+            var why = new AdError(IsUsed ? AdErrorCode.AlreadyUsed : AdErrorCode.NotReady, IsUsed ? "ad already shown" : "ad not loaded");
+            Log.Info("ad not shown: " + why.Message);
+            service.ExecuteInUpdate(() => failed(why));
+            return null;
+        }
+        IsUsed = true;
+        var p = service.Present(Fill!);
+        presentation = p;
+        return p;
+    }
+
+    protected void Start(AdPresentation p) => service.Server.Present(Fill!, p);
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+    }
+}
+
+public sealed class InterstitialAd : FullScreenAd
+{
+    public event EventHandler<EventArgs>? OnAdLoaded, OnAdOpening, OnAdClosed;
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad, OnAdFailedToShow;
+
+    public InterstitialAd(string adUnitId) : base(AdsService.Require(), adUnitId, AdFormat.Interstitial) { }
+
+    public void LoadAd(AdRequest request) => Load(request,
+        () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+        e => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(e)));
+
+    public void Show()
+    {
+        var p = Present(e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e)));
+        if (p == null) return;
+        p.opened = () => OnAdOpening?.Invoke(this, EventArgs.Empty);
+        p.closed = () => OnAdClosed?.Invoke(this, EventArgs.Empty);
+        p.failedToPresent = e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e));
+        Start(p);
+    }
+}
+
+public sealed class RewardedAd : FullScreenAd
+{
+    public event EventHandler<EventArgs>? OnAdLoaded, OnAdOpening, OnAdClosed;
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad, OnAdFailedToShow;
+    public event EventHandler<Reward>? OnUserEarnedReward;
+
+    public RewardedAd(string adUnitId) : base(AdsService.Require(), adUnitId, AdFormat.Rewarded) { }
+
+    public void LoadAd(AdRequest request) => Load(request,
+        () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+        e => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(e)));
+
+    public void Show()
+    {
+        var p = Present(e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e)));
+        if (p == null) return;
+        p.opened = () => OnAdOpening?.Invoke(this, EventArgs.Empty);
+        p.closed = () => OnAdClosed?.Invoke(this, EventArgs.Empty);
+        p.rewarded = r => OnUserEarnedReward?.Invoke(this, r);
+        p.failedToPresent = e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e));
+        Start(p);
+    }
+}
+
+public sealed class AppOpenAd : FullScreenAd
+{
+    public event Action? OnAdDidDismissFullScreenContent, OnAdDidPresentFullScreenContent, OnAdDidRecordImpression;
+    public event Action<AdError>? OnAdFailedToPresentFullScreenContent;
+    public event Action<AdValue>? OnPaidEvent;
+    public ScreenOrientation Orientation { get; }
+
+    AppOpenAd(AdsService service, string unit, ScreenOrientation orientation) : base(service, unit, AdFormat.AppOpen) { Orientation = orientation; }
+
+    /// <summary>Loads an app-open ad; <paramref name="done"/> gets the ad or the error, on the main thread.</summary>
+    public static void LoadAd(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd?, AdError?> done)
+    {
+        var ad = new AppOpenAd(AdsService.Require(), adUnitId, orientation);
+        ad.Load(request, () => done(ad, null), e => done(null, e));
+    }
+
+    public void Show()
+    {
+        var p = Present(e => OnAdFailedToPresentFullScreenContent?.Invoke(e));
+        if (p == null) return;
+        p.opened = () => OnAdDidPresentFullScreenContent?.Invoke();
+        p.impression = () => OnAdDidRecordImpression?.Invoke();
+        p.paid = v => OnPaidEvent?.Invoke(v);
+        p.closed = () => OnAdDidDismissFullScreenContent?.Invoke();
+        p.failedToPresent = e => OnAdFailedToPresentFullScreenContent?.Invoke(e);
+        Start(p);
+    }
+}
