@@ -3,11 +3,26 @@ using DrawAlong.Engine;
 
 namespace DrawAlong.App;
 
+/// <summary>How this run of the app is set up.</summary>
+public sealed record AppOptions(bool Ads = true)
+{
+    /// <summary>Ads are on unless the command line says "--no-ads" or DRAWALONG_ADS is "off".</summary>
+    public static AppOptions From(string[] args, Func<string, string?> environment) =>
+        new(Ads: !args.Contains("--no-ads") && !string.Equals(environment("DRAWALONG_ADS")?.Trim(), "off", StringComparison.OrdinalIgnoreCase));
+}
+
 /// <summary>Registers the scenes and starts the first one.</summary>
 public static class DrawAlongApp
 {
-    public static void Register(Game game)
+    public static AppOptions Options { get; private set; } = new();
+
+    /// <summary>Whether this run shows ads: wanted, and the platform has an ads service.</summary>
+    public static bool AdsOn(Platform? platform) => Options.Ads && platform?.Ads != null;
+
+    public static void Register(Game game, AppOptions? options = null)
     {
+        Options = options ?? Options;
+        Startup.SplashAds.Find = () => Ads.AdManager.instance;
         game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
         game.Scenes.Register(new SceneDefinition(HomePageScene.BuildIndex, HomePageScene.Name, HomePageScene.Build));
         game.Scenes.Register(new SceneDefinition(2, GamePlayScene.Name, GamePlayScene.Build));
@@ -24,9 +39,9 @@ public static class DrawAlongApp
             review.LinkGuard = Parental.ParentalGate.Guard;
     }
 
-    public static void Start(Game game)
+    public static void Start(Game game, AppOptions? options = null)
     {
-        Register(game);
+        Register(game, options);
         // The window opens in the splash's colour, so its first frames do not flash another one.
         game.Ui.background = UiKit.Ui.Cream;
         game.Scenes.LoadSceneAsync(SplashScene.BuildIndex);

@@ -12,10 +12,11 @@ public sealed class AppHost : IDisposable
 {
     public readonly HeadlessHost Host;
 
-    public AppHost(int width = 1920, int height = 1080, string? tempRoot = null)
+    /// <summary>Ads are off unless a test asks for them, so the other tests see the app as it is without.</summary>
+    public AppHost(int width = 1920, int height = 1080, string? tempRoot = null, bool ads = false)
     {
         Host = new HeadlessHost(width, height, tempRoot);
-        DrawAlongApp.Register(Host.Game);
+        DrawAlongApp.Register(Host.Game, new AppOptions(Ads: ads));
     }
 
     /// <summary>The long-lived managers, as the splash leaves them for the pages.</summary>

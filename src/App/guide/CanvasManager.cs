@@ -20,7 +20,7 @@ public sealed class CanvasManager : Component
 
     /// <summary>Click sound of the step buttons, set by the page.</summary>
     public Action? playClick;
-    /// <summary>Asked for when Next reaches the middle step; empty while there are no ads.</summary>
+    /// <summary>Replaces the ad manager's interstitial at the middle step (the guide's own tests).</summary>
     public Action? showInterstitial;
 
     int n;
@@ -107,7 +107,11 @@ public sealed class CanvasManager : Component
         CurrentStep++;
         Show();
         SetCounter(CurrentStep + 1);
-        if (CurrentStep + 1 == n / 2) showInterstitial?.Invoke();
+        if (CurrentStep + 1 == n / 2)
+        {
+            if (showInterstitial != null) showInterstitial();
+            else Ads.AdManager.instance?.ShowInterstitial();
+        }
         InitializeStepsButtons();
     }
 

@@ -52,6 +52,7 @@ public sealed class GameManager : Component
     {
         SoundManager.instance?.Setup(SoundToggle);
         if (Platform.Current?.Prefs.HasKey(WelcomeParentKey) != true) WelcomeParentPanel?.SetActive(true);
+        Ads.AdManager.instance?.RequestAll();
         AddImages();
         DisablePanel.Instance?.StopLoading();
         MyCreationContent?.GetComponent<MyCreationGallery>()?.Refresh();
@@ -98,6 +99,7 @@ public sealed class GameManager : Component
     public void GamePlay()
     {
         Sfx(SoundManager.Sound.OpenCategory);
+        Ads.AdManager.instance?.ShowInterstitial();
         DisablePanel.Instance?.LoadScene("Game Play", false);
     }
 

@@ -24,6 +24,7 @@ public static class SplashScene
         SoundManager.CreateInScene();
         overlay.parental = ParentalGate.Create();
         HouseAds.Build(overlay);
+        if (DrawAlongApp.AdsOn(Platform.Current)) Ads.AdManager.Create();
 
         var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);

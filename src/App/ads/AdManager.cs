@@ -1,0 +1,446 @@
+using System.Collections;
+using DrawAlong.App.Home;
+using DrawAlong.App.Painting;
+using DrawAlong.App.Startup;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Ads;
+
+/// <summary>
+/// The app's advertising, for the whole run: starts the ads service during the splash, asks for every
+/// ad as child-directed, keeps a banner under the pages, and shows interstitials, rewarded and
+/// app-open ads when asked.
+/// </summary>
+public sealed class AdManager : Component, ISplashAds
+{
+    static AdManager? _instance;
+    public static AdManager? instance => _instance.Alive();
+
+    public string BannerId = "";
+    BannerView? bannerView;
+    public bool BannerIsLoaded;
+    public bool isLoading;
+    InterstitialAd? interstitial;
+    public string InterstitialId = "";
+    public bool InterstitialOpen { get; private set; }
+    public string RewardBasedVideoadId = "";
+    RewardedAd? rewardBasedVideo;
+    public Action? RewardAction { get; private set; }
+    public bool VideoisLoading { get; private set; }
+    public bool rewardBasedVideoOpen { get; private set; }
+    public string AppOpenAdID = "";
+    public TimeSpan APPOPEN_TIMEOUT { get; } = TimeSpan.FromHours(4);
+    DateTime appOpenExpireTime;
+    AppOpenAd? appOpenAd;
+    public bool isShowingAppOpenAd { get; private set; }
+    public bool ErrorAppOpenAd { get; private set; }
+    public string NativeAdID = "";
+    public bool nativeAdLoaded { get; private set; }
+    public bool isRequested;
+    public bool TestAds;
+    public SceneObject? LoadingPanel;
+    public SceneObject? LoadingIcon;
+    public SceneObject? RetryPanel;
+    public SceneObject? BlockPanel;
+
+    /// <summary>The current ads, for tests and the panels.</summary>
+    public BannerView? Banner => bannerView;
+    public InterstitialAd? Interstitial => interstitial;
+    public RewardedAd? Rewarded => rewardBasedVideo;
+    public AppOpenAd? AppOpen => appOpenAd;
+
+    /// <summary>Sets the action a reward earns; the app's own operations call this before <see cref="WatchAd"/>.</summary>
+    public void SetRewardAction(Action? action) => RewardAction = action;
+
+    static DateTime Now => Platform.Current?.Now() ?? DateTime.Now;
+
+    /// <summary>Builds the ad manager with its panels on a canvas above the pages; test units unless told otherwise.</summary>
+    public static AdManager Create(bool testAds = true)
+    {
+        var canvas = Canvas.Create("Ad Manager", sortingOrder: 106);
+        var manager = canvas.sceneObject.AddComponent<AdManager>();
+        manager.TestAds = testAds;
+        AdPanels.Build(manager);
+        return manager;
+    }
+
+    protected override void Awake()
+    {
+        if (instance == null)
+        {
+            _instance = this;
+            sceneObject.KeepAcrossScenes();
+        }
+        else if (instance != this)
+        {
+            SceneObject.Destroy(sceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void LoadAd()
+    {
+        if (TestAds)
+        {
+            BannerId = TestAdUnits.Banner;
+            InterstitialId = TestAdUnits.Interstitial;
+            RewardBasedVideoadId = TestAdUnits.Rewarded;
+            AppOpenAdID = TestAdUnits.AppOpen;
+            NativeAdID = TestAdUnits.Native;
+        }
+        MobileAds.FirstPartner.SetGdprConsent(false);
+        MobileAds.SecondPartner.SetHasUserConsent(false);
+        MobileAds.SecondPartner.SetIsAgeRestrictedUser(true);
+        MobileAds.SetRequestConfiguration(new RequestConfiguration
+        {
+            TagForChildDirectedTreatment = TagForChildDirectedTreatment.True,
+            SameAppKeyEnabled = false,
+        });
+        MobileAds.Initialize(HandleInitCompleteAction);
+        RequestAndLoadAppOpenAd();
+        AppStateEventNotifier.AppStateChanged += OnAppStateChanged;
+        SplashManager.instance?.LoadAll();
+    }
+
+    void HandleInitCompleteAction(InitializationStatus initstatus)
+    {
+        Log.Info("Initialization complete.");
+        MobileAds.SecondPartner.Initialize();
+    }
+
+    public void RequestAll()
+    {
+        if (isRequested)
+        {
+            Log.Info("isRequested.");
+            return;
+        }
+        Log.Info("Request All.");
+        isRequested = true;
+        MobileAdsEventExecutor.ExecuteInUpdate(() =>
+        {
+            RequestBanner();
+            RequestInterstitial();
+        });
+    }
+
+    static AdRequest CreateAdRequest() => new();
+
+    public void RequestBanner()
+    {
+        BannerIsLoaded = false;
+        isLoading = true;
+        bannerView?.Destroy();
+        var size = AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
+        bannerView = new BannerView(BannerId, size, AdPosition.Bottom);
+        if (DisablePanel.Instance is { } overlay) overlay.adHeight = bannerView.GetHeightInPixels();
+        GameManager.Instance?.ResizeAreas();
+        FindDrawing()?.ResizeAreas();
+        bannerView.OnBannerAdLoaded += HandleOnAdLoaded;
+        bannerView.OnBannerAdLoadFailed += HandleOnAdFailedToLoad;
+        bannerView.LoadAd(CreateAdRequest());
+    }
+
+    static Drawing? FindDrawing()
+    {
+        var list = new List<Drawing>();
+        if (Game.Current is { } game)
+            foreach (var root in game.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(list);
+        return list.FirstOrDefault(d => d.IsAlive);
+    }
+
+    void HandleOnAdLoaded(object? sender, EventArgs args)
+    {
+        BannerIsLoaded = true;
+        isLoading = false;
+    }
+
+    void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+        BannerIsLoaded = false;
+        isLoading = false;
+    }
+
+    public void LoadBanner()
+    {
+        if (!BannerIsLoaded && !isLoading) RequestBanner();
+    }
+
+    public void HideBanner()
+    {
+        if (!BannerIsLoaded) return;
+        Log.Info("Banner is Hiden");
+        bannerView?.Hide();
+    }
+
+    public void ShowBanner()
+    {
+        if (!BannerIsLoaded) return;
+        Log.Info("Banner is Showen");
+        bannerView?.Show();
+    }
+
+    public void RequestInterstitial()
+    {
+        interstitial?.Destroy();
+        InterstitialOpen = false;
+        interstitial = new InterstitialAd(InterstitialId);
+        interstitial.OnAdClosed += Interstitial_OnAdClosed;
+        interstitial.OnAdOpening += Interstitial_OnAdOpening;
+        interstitial.OnAdLoaded += Interstitial_OnAdLoaded;
+        interstitial.LoadAd(CreateAdRequest());
+    }
+
+    void Interstitial_OnAdLoaded(object? sender, EventArgs e) { }
+
+    void Interstitial_OnAdOpening(object? sender, EventArgs e) => BlockPanel?.SetActive(false);
+
+    void Interstitial_OnAdClosed(object? sender, EventArgs e)
+    {
+        BlockPanel?.SetActive(false);
+        InterstitialOpen = false;
+        RequestInterstitial();
+    }
+
+    public void ShowInterstitial()
+    {
+        if (interstitial == null || !interstitial.IsLoaded())
+        {
+            RequestInterstitial();
+            return;
+        }
+        Log.Info("Show interstitial");
+        InterstitialOpen = true;
+        interstitial.Show();
+    }
+
+    public void ShowInterstitialWithLoading()
+    {
+        BlockPanel?.SetActive(true);
+        InterstitialOpen = true;
+        if (interstitial != null && interstitial.IsLoaded())
+        {
+            interstitial.Show();
+            return;
+        }
+        BlockPanel?.SetActive(false);
+        InterstitialOpen = false;
+        RequestInterstitial();
+    }
+
+    public void DestroyAllAds()
+    {
+        if (appOpenAd != null)
+        {
+            appOpenAd.Destroy();
+            appOpenAd = null;
+        }
+        if (AdsService.Current != null) AppStateEventNotifier.AppStateChanged -= OnAppStateChanged;
+        bannerView?.Destroy();
+        interstitial?.Destroy();
+        rewardBasedVideo?.Destroy();
+    }
+
+    // Native ads have their layout in the scene but are never requested.
+    void RequestNativeAd() { }
+    public void RefreshNativeAd() { }
+
+    // Rewarded ads.
+
+    public void RequestRewardBasedVideo()
+    {
+        if (VideoisLoading) return;
+        VideoisLoading = true;
+        rewardBasedVideoOpen = false;
+        rewardBasedVideo = new RewardedAd(RewardBasedVideoadId);
+        rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
+        rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
+        rewardBasedVideo.OnUserEarnedReward += HandleRewardBasedVideoRewarded;
+        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
+        rewardBasedVideo.OnAdOpening += RewardBasedVideo_OnAdOpening;
+        rewardBasedVideo.LoadAd(CreateAdRequest());
+    }
+
+    public void WatchAd()
+    {
+        LoadingPanel?.SetActive(true);
+        StartRoutine(LoadingAds());
+    }
+
+    IEnumerator LoadingAds()
+    {
+        LoadingIcon?.SetActive(true);
+        RetryPanel?.SetActive(false);
+        float duration = 5f, normalizedTime = 0f;
+        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
+        {
+            rewardBasedVideoOpen = true;
+            rewardBasedVideo.Show();
+            yield break;
+        }
+        RequestRewardBasedVideo();
+        while (VideoisLoading)
+        {
+            normalizedTime += Time.deltaTime / duration;
+            if (normalizedTime >= 1f) break;
+            yield return null;
+        }
+        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
+        {
+            rewardBasedVideoOpen = true;
+            rewardBasedVideo.Show();
+        }
+        else
+        {
+            LoadingIcon?.SetActive(false);
+            RetryPanel?.SetActive(true);
+        }
+    }
+
+    public bool CheckRewardBasedVideo()
+    {
+        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded()) return true;
+        RequestRewardBasedVideo();
+        return false;
+    }
+
+    public void CloseLoadingPanel() => HideRewardPanels();
+
+    void HideRewardPanels()
+    {
+        LoadingIcon?.SetActive(false);
+        RetryPanel?.SetActive(false);
+        LoadingPanel?.SetActive(false);
+    }
+
+    void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) => VideoisLoading = false;
+
+    void HandleRewardBasedVideoFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+        VideoisLoading = false;
+        rewardBasedVideoOpen = false;
+    }
+
+    void RewardBasedVideo_OnAdOpening(object? sender, EventArgs args)
+    {
+        VideoisLoading = false;
+        HideRewardPanels();
+    }
+
+    void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
+    {
+        VideoisLoading = false;
+        rewardBasedVideoOpen = false;
+        HideRewardPanels();
+    }
+
+    void HandleRewardBasedVideoRewarded(object? sender, Reward args)
+    {
+        rewardBasedVideoOpen = false;
+        HideRewardPanels();
+        StopAllRoutines();
+        StartRoutine(DoAction());
+    }
+
+    IEnumerator DoAction()
+    {
+        yield return Wait.EndOfFrame;
+        RewardAction?.Invoke();
+        RewardAction = null;
+    }
+
+    // App-open ads.
+
+    public void RequestAndLoadAppOpenAd()
+    {
+        ErrorAppOpenAd = false;
+        AppOpenAd.LoadAd(AppOpenAdID, ScreenOrientation.Portrait, CreateAdRequest(), OnAppOpenAdLoad);
+    }
+
+    void OnAppOpenAdLoad(AppOpenAd? ad, AdError? error)
+    {
+        if (error != null || ad == null)
+        {
+            ErrorAppOpenAd = true;
+            return;
+        }
+        appOpenAd = ad;
+        appOpenExpireTime = Now + APPOPEN_TIMEOUT;
+        SplashManager.instance?.ShowAdOppen();
+    }
+
+    public bool IsAppOpenAdAvailable
+    {
+        get
+        {
+            if (isShowingAppOpenAd || appOpenAd == null) return false;
+            return Now < appOpenExpireTime;
+        }
+    }
+
+    public void OnAppStateChanged(AppState state)
+    {
+        Log.Info("App State is " + state);
+        if (state == AppState.Foreground) ShowAppOpenAd();
+    }
+
+    public void ShowAppOpenAd()
+    {
+        if (ErrorAppOpenAd)
+        {
+            RequestAndLoadAppOpenAd();
+            return;
+        }
+        if (!IsAppOpenAdAvailable || rewardBasedVideoOpen || InterstitialOpen) return;
+        var ad = appOpenAd!;
+        ad.OnAdDidDismissFullScreenContent += () =>
+        {
+            Log.Info("App Open ad dismissed.");
+            isShowingAppOpenAd = false;
+            ad.Destroy();
+            if (appOpenAd == ad) appOpenAd = null;
+            ShowBanner();
+            RequestAndLoadAppOpenAd();
+        };
+        ad.OnAdFailedToPresentFullScreenContent += error =>
+        {
+            Log.Info("App Open ad failed to present with error: " + error.GetMessage());
+            isShowingAppOpenAd = false;
+            ad.Destroy();
+            if (appOpenAd == ad) appOpenAd = null;
+            RequestAndLoadAppOpenAd();
+        };
+        ad.OnAdDidPresentFullScreenContent += () =>
+        {
+            HideBanner();
+            isShowingAppOpenAd = true;
+            if (SplashManager.instance is { } splash) splash.AppOpenAdisShowing = true;
+            Log.Info("App Open ad opened.");
+        };
+        ad.OnAdDidRecordImpression += () =>
+        {
+            ShowBanner();
+            Log.Info("App Open ad recorded an impression.");
+        };
+        ad.OnPaidEvent += value =>
+            Log.Info(string.Format("{0} (currency: {1}, value: {2}", "App Open ad received a paid event.", value.CurrencyCode, value.Value));
+        ad.Show();
+    }
+
+    public void LoadAppAdOpen()
+    {
+        if (ErrorAppOpenAd) RequestAndLoadAppOpenAd();
+    }
+}
+
+/// <summary>References for a native ad layout; nothing fills or shows it.</summary>
+public sealed class NativeAdDialog : Component
+{
+    public SceneObject? adNativePanel;
+    public Image? adIcon, adChoices;
+    public Text? adHeadline, adCallToAction, adAdvertiser;
+}
