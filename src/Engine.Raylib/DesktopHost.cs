@@ -83,6 +83,21 @@ public sealed class DesktopHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    bool away;
+
+    /// <summary>
+    /// Tells the ads service when the app goes to the background (window minimised or hidden) and comes
+    /// back; a focus change alone is neither. Read from the window's state on every pass, so a change seen
+    /// by the event callback or by plain polling is reported once either way.
+    /// </summary>
+    void ReportAppState()
+    {
+        bool now = IsWindowMinimized() || IsWindowHidden();
+        if (now == away) return;
+        away = now;
+        Game.Platform.Ads?.NotifyAppState(now ? AppState.Background : AppState.Foreground);
+    }
+
     /// <summary>
     /// Runs frames until the window closes or the app quits. Frames come at most 60 times a second
     /// while anything moves; otherwise the loop sleeps until the game's next due time or an event.
@@ -116,6 +131,7 @@ public sealed class DesktopHost
                 minimized = IsWindowMinimized();
                 painter.RequestWholeFrame();
             }
+            ReportAppState();
             Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
             double start = clock.Elapsed.TotalSeconds;
             Game.Frame((float)(start - last), afterRest);

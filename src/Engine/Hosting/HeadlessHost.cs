@@ -52,15 +52,17 @@ public sealed class HeadlessHost : IDisposable
         Log.Capture = true;
         Log.EchoToStderr = false;
         Log.ClearCaptured();
+        var assets = new Assets(assetsRoot ?? Assets.DefaultRoot()) { Threaded = false };
         var platform = new Platform
         {
             Paths = paths,
             Prefs = new Prefs(Path.Combine(paths.configPath, "prefs.json")),
-            Assets = new Assets(assetsRoot ?? Assets.DefaultRoot()) { Threaded = false },
+            Assets = assets,
             Opener = new RecordingUrlOpener(),
             ShareSheet = new ScriptedShareSheet(),
             Review = new ScriptedReviewService(),
             Updates = new ScriptedUpdateService(),
+            Ads = new AdsService(assets, new ScriptedAdServer()),
             Random = new Random(1234),
             Now = () => new DateTime(2026, 12, 23, 10, 30, 15),
         };
@@ -75,6 +77,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The scripted store services, unless a test put others in their place.</summary>
     public ScriptedReviewService? Review => Platform.Review as ScriptedReviewService;
     public ScriptedUpdateService? Updates => Platform.Updates as ScriptedUpdateService;
+    public AdsService? Ads => Platform.Ads;
+    /// <summary>The scripted ad server, unless a test put another ads service in place.</summary>
+    public ScriptedAdServer? AdServer => Platform.Ads?.Server as ScriptedAdServer;
+
+    /// <summary>The app moved to the foreground or background, reported as the desktop host does; its
+    /// subscribers hear of it in the next frame.</summary>
+    public void SetAppState(AppState state) => Platform.Ads?.NotifyAppState(state);
 
     public void Frame() => Game.Frame(Step);
 

@@ -111,9 +111,7 @@ public sealed record StoreReply<TError>(TError Error = default, int Frames = 0, 
 public sealed class StoreScript<TError> where TError : struct, Enum
 {
     readonly Queue<StoreReply<TError>> queued = new();
-    readonly List<Action> held = new();
-    readonly List<(int frame, float time, Action complete)> timed = new();
-    Game? ticking;
+    readonly ScriptedReplies replies = new();
 
     /// <summary>Used once the queue is empty; succeeds on the next frame unless set otherwise.</summary>
     public StoreReply<TError> Default { get; set; } = new();
@@ -122,57 +120,21 @@ public sealed class StoreScript<TError> where TError : struct, Enum
     public void Next(TError error = default, int frames = 0, float seconds = 0, bool held = false) =>
         queued.Enqueue(new StoreReply<TError>(error, frames, seconds, held));
 
-    public int HeldCount { get { lock (held) return held.Count; } }
+    public int HeldCount => replies.HeldCount;
 
     /// <summary>Finishes the oldest held request as scripted; any thread. False when none is held.</summary>
-    public bool Respond()
-    {
-        Action complete;
-        lock (held)
-        {
-            if (held.Count == 0) return false;
-            complete = held[0];
-            held.RemoveAt(0);
-        }
-        complete();
-        return true;
-    }
+    public bool Respond() => replies.Respond();
 
     internal StoreOperation<T, TError> Answer<T>(T result)
     {
         var op = StoreOperation<T, TError>.Start();
         var reply = queued.TryDequeue(out var r) ? r : Default;
-        void Complete()
+        replies.Schedule(() =>
         {
             if (EqualityComparer<TError>.Default.Equals(reply.Error, default)) op.Complete(result);
             else op.Fail(reply.Error);
-        }
-        if (reply.Held) { lock (held) held.Add(Complete); }
-        else if (reply.Frames > 0 || reply.Seconds > 0)
-        {
-            timed.Add((Time.frameCount + reply.Frames, Time.time + reply.Seconds, Complete));
-            if (ticking == null) { ticking = Game.Current!; ticking.LateTick += Tick; }
-        }
-        else Complete();
+        }, reply.Frames, reply.Seconds, reply.Held);
         return op;
-    }
-
-    void Tick()
-    {
-        for (int i = timed.Count - 1; i >= 0; i--)
-        {
-            var (frame, time, complete) = timed[i];
-            if (Time.frameCount < frame || Time.time < time) continue;
-            timed.RemoveAt(i);
-            complete();
-        }
-        if (timed.Count == 0 && ticking != null) { ticking.LateTick -= Tick; ticking = null; }
-        else
-        {
-            // Wakes the loop when the earliest reply is due, so no routine has to be polling for it.
-            float due = timed.Min(t => t.frame > Time.frameCount ? 0 : MathF.Max(0, t.time - Time.time));
-            ticking?.RequestFrame(due);
-        }
     }
 }
 

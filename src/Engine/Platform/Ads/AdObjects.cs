@@ -57,7 +57,8 @@ public sealed class BannerView
     public void LoadAd(AdRequest request)
     {
         if (IsDestroyed) return;
-        if (Fill != null) service.Server.Destroyed(Fill);
+        // The earlier load is dropped for good, so its late answer cannot show this view.
+        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
         Fill = service.Request(AdFormat.Banner, AdUnitId, request, () =>
         {
             IsVisible = true;
@@ -75,7 +76,7 @@ public sealed class BannerView
 
     public void Hide()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || Fill is not { IsLoaded: true }) return;
         IsVisible = false;
         service.Server.HideBanner(this);
     }
@@ -120,7 +121,7 @@ public abstract class FullScreenAd
         {
             var why = new AdError(IsUsed ? AdErrorCode.AlreadyUsed : AdErrorCode.NotReady, IsUsed ? "ad already shown" : "ad not loaded");
             Log.Info("ad not shown: " + why.Message);
-            service.ExecuteInUpdate(() => failed(why));
+            service.ExecuteInUpdate(() => { if (!IsDestroyed) failed(why); });
             return null;
         }
         IsUsed = true;

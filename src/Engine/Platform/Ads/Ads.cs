@@ -148,7 +148,7 @@ public sealed class AdFill
     void Settle(Action deliver)
     {
         if (Interlocked.Exchange(ref settled, 1) != 0) return;
-        assets.Post(deliver);
+        AdsService.Later(assets, deliver);
     }
 }
 
@@ -181,14 +181,14 @@ public sealed class AdPresentation
     void Deliver(Action a)
     {
         if (over) return;
-        assets.Post(() => { if (!Ad.IsDestroyed) a(); });
+        AdsService.Later(assets, () => { if (!Ad.IsDestroyed) a(); });
     }
 
     void End(Action a)
     {
         if (over) return;
         over = true;
-        assets.Post(() => { if (!Ad.IsDestroyed) a(); });
+        AdsService.Later(assets, () => { if (!Ad.IsDestroyed) a(); });
     }
 }
 
@@ -236,7 +236,7 @@ public sealed class AdsService
         Server.Initialize(status =>
         {
             if (Interlocked.Exchange(ref once, 1) != 0) return;
-            assets.Post(() => { Initialized = true; onComplete(status); });
+            Later(assets, () => { Initialized = true; onComplete(status); });
         });
     }
 
@@ -247,10 +247,26 @@ public sealed class AdsService
     public event Action<AppState>? AppStateChanged;
 
     /// <summary>Called by the host, from any thread; the handlers run on the main thread.</summary>
-    public void NotifyAppState(AppState state) => assets.Post(() => AppStateChanged?.Invoke(state));
+    public void NotifyAppState(AppState state) => Later(assets, () => AppStateChanged?.Invoke(state));
 
     /// <summary>Runs an action on the main thread during a following frame.</summary>
-    public void ExecuteInUpdate(Action action) => assets.Post(action);
+    public void ExecuteInUpdate(Action action) => Later(assets, action);
+
+    /// <summary>
+    /// Queues work for the main thread, to run no earlier than the frame after the current one. A plain
+    /// post made during a frame's updates would run in that same frame's main-thread step, and the app's
+    /// handlers must never see an answer in the frame that asked.
+    /// </summary>
+    internal static void Later(Assets assets, Action action)
+    {
+        int frame = Time.frameCount;
+        void Run()
+        {
+            if (Time.frameCount <= frame) { assets.Post(Run); return; }
+            try { action(); } catch (Exception e) { Log.Error("ad event", e); }
+        }
+        assets.Post(Run);
+    }
 
     /// <summary>Registers a request and hands it to the server; one that is not child-directed never gets there.</summary>
     internal AdFill Request(AdFormat format, string unit, AdRequest request, Action onLoaded, Action<AdError> onFailed, BannerView? banner = null)
