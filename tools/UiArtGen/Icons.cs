@@ -72,6 +72,13 @@ static class Icons
         yield return ("IconParents", Parents());
         yield return ("IconFolder", Folder());
         yield return ("IconCopy", Copy());
+        yield return ("IconPlay", new Glyph().Solid("M46 30 L98 64 L46 98 Z", 16));
+        yield return ("IconRetry", Retry());
+        yield return ("IconLock", new Glyph()
+            .Line("M44 58 V44 A20 20 0 0 1 84 44 V58", 12)
+            .Solid("M30 58 H98 V100 Q98 108 90 108 H38 Q30 108 30 100 Z", 8)
+            .CutDot(64, 78, 8).CutSolid("M61 80 H67 V94 H61 Z", 3));
+        yield return ("IconCloud", Cloud());
     }
 
     static Glyph Pencil() => new Glyph().Group("rotate(-45 64 64)", g => g
@@ -182,6 +189,27 @@ static class Icons
             .Line(front, 10)
             .Line("M38 64 H68 M38 84 H60", 8));
     }
+
+    /// <summary>A round arrow with its gap at the top, the head pointing on into the gap.</summary>
+    static Glyph Retry()
+    {
+        const double cx = 64, cy = 68, r = 36;
+        var (x0, y0) = Polar(cx, cy, r, -60);
+        var (x1, y1) = Polar(cx, cy, r, -125);
+        // Heading of a clockwise path at its end, and the normal beside it.
+        double a = -125 * Math.PI / 180, dx = -Math.Sin(a), dy = Math.Cos(a);
+        double tipX = x1 + dx * 16, tipY = y1 + dy * 16, bx = x1 - dx * 10, by = y1 - dy * 10;
+        return new Glyph()
+            .Line($"M{N(x0)} {N(y0)} A{N(r)} {N(r)} 0 1 1 {N(x1)} {N(y1)}", 13)
+            .Solid($"M{N(tipX)} {N(tipY)} L{N(bx - dy * 20)} {N(by + dx * 20)} L{N(bx + dy * 20)} {N(by - dx * 20)} Z", 6);
+    }
+
+    /// <summary>A glum little cloud: the "not now" of a video that did not come.</summary>
+    static Glyph Cloud() => new Glyph()
+        .Dot(40, 74, 24).Dot(66, 56, 30).Dot(92, 74, 22)
+        .Solid("M40 74 H92 V98 H40 Z").Dot(40, 86, 12).Dot(92, 86, 12)
+        .CutDot(54, 74, 5.5).CutDot(78, 74, 5.5)
+        .CutLine("M56 92 Q66 84 76 92", 6);
 
     static string Star(double cx, double cy, double rOut, double rIn)
     {

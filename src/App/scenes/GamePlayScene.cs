@@ -287,6 +287,7 @@ public static class GamePlayScene
         var strokePanel = ColourPanels.BuildBrushSizePanel(panels, drawing).sceneObject.parent!;
         var palette = ColourPanels.BuildPalettePanel(panels);
         palette.playClick = Click;
+        BonusColours.Attach(palette, drawing);
         var colorsPanel = palette.sceneObject;
         var pickerPanel = ColourPanels.BuildPickerPanel(panels, drawing).sceneObject;
         foreach (var p in new[] { strokePanel, colorsPanel, pickerPanel })
