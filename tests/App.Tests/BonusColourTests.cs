@@ -93,6 +93,10 @@ public class BonusColourTests
     {
         AdManager ads = null!;
         using var app = OpenPalette(setUp: _ => ads = AdManager.Create());
+        // The video never comes, so the wait stays up until a control ends it.
+        app.Host.AdServer!.RewardedAds.Default = new AdReply(Held: true);
+        MobileAds.SetRequestConfiguration(new RequestConfiguration { TagForChildDirectedTreatment = TagForChildDirectedTreatment.True });
+        ads.RewardBasedVideoadId = TestAdUnits.Rewarded;
         SceneObject loading = ads.LoadingPanel!, icon = ads.LoadingIcon!, retry = ads.RetryPanel!;
         Assert.False(loading.activeOwn || icon.activeOwn || retry.activeOwn || ads.BlockPanel!.activeOwn);
 

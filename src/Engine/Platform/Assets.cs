@@ -39,6 +39,19 @@ public sealed class Assets
 
     internal void Post(Action a) { mainThread.Enqueue(a); Game.Nudge(); }
 
+    /// <summary>Runs on the main thread in a later frame than the one it was posted in, never inline
+    /// with the code that posted it (answers of services promise that).</summary>
+    internal void PostLater(Action action, string what)
+    {
+        int frame = Time.frameCount;
+        void Run()
+        {
+            if (Time.frameCount <= frame) { Post(Run); return; }
+            try { action(); } catch (Exception e) { Log.Error(what, e); }
+        }
+        Post(Run);
+    }
+
     /// <summary>Loads are decoding or waiting for the main thread.</summary>
     public bool HasWork => !mainThread.IsEmpty || Volatile.Read(ref inFlight) > 0;
 

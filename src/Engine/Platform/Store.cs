@@ -50,7 +50,7 @@ public sealed class StoreOperation<T, TError> : AsyncOperation where TError : st
     {
         if (Interlocked.Exchange(ref settled, 1) != 0) return;
         // Queued for the frame loop, which wakes for it and counts it as work until it runs.
-        assets.Post(() =>
+        assets.PostLater(() =>
         {
             result = value;
             error = code;
@@ -58,7 +58,7 @@ public sealed class StoreOperation<T, TError> : AsyncOperation where TError : st
             var cb = completed;
             completed = null;
             cb?.Invoke(this);
-        });
+        }, "store answer");
     }
 
     internal static StoreOperation<T, TError> Start() =>

@@ -257,16 +257,7 @@ public sealed class AdsService
     /// post made during a frame's updates would run in that same frame's main-thread step, and the app's
     /// handlers must never see an answer in the frame that asked.
     /// </summary>
-    internal static void Later(Assets assets, Action action)
-    {
-        int frame = Time.frameCount;
-        void Run()
-        {
-            if (Time.frameCount <= frame) { assets.Post(Run); return; }
-            try { action(); } catch (Exception e) { Log.Error("ad event", e); }
-        }
-        assets.Post(Run);
-    }
+    internal static void Later(Assets assets, Action action) => assets.PostLater(action, "ad event");
 
     /// <summary>Registers a request and hands it to the server; one that is not child-directed never gets there.</summary>
     internal AdFill Request(AdFormat format, string unit, AdRequest request, Action onLoaded, Action<AdError> onFailed, BannerView? banner = null)
