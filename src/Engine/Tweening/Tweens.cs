@@ -99,7 +99,8 @@ public static class Tweens
     static readonly List<Tween> snapshot = new();
     static Game? hooked;
 
-    public static int Count => running.Count(t => t.IsActive);
+    /// <summary>Tweens still running in the current game; those of an ended run (cut off mid-way) are not.</summary>
+    public static int Count => hooked == Game.Current ? running.Count(t => t.IsActive) : 0;
 
     internal static Tween Add(Tween t)
     {

@@ -1,0 +1,478 @@
+using System.Numerics;
+
+namespace DrawAlong.Engine;
+
+/// <summary>The look the house creatives share with the app: its palette and rounded, wordless controls.</summary>
+static class AdLook
+{
+    public static readonly Color Ink = Color.FromHex("#3A3350"), Cream = Color.FromHex("#FFF7E8"),
+        Sky = Color.FromHex("#4AA8FF"), Sun = Color.FromHex("#FFC93C"), Berry = Color.FromHex("#FF5C8A"),
+        Leaf = Color.FromHex("#4CCB6A"), Grape = Color.FromHex("#9B6BFF"), Orange = Color.FromHex("#FF8A3D");
+    /// <summary>Each sibling app gets one, so creatives in a row look different.</summary>
+    static readonly Color[] Accents = { Sky, Grape, Leaf, Orange };
+    public static Color Accent(PromoApp app) => Accents[app.Index % Accents.Length];
+
+    public static SceneObject Node(string name, SceneObject parent) => new(name, parent, ui: true);
+
+    public static SceneObject Place(string name, SceneObject parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var o = Node(name, parent);
+        o.rect.Place(anchor, pivot, pos, size);
+        return o;
+    }
+
+    public static Image Box(SceneObject o, Color color, float radius = 0, bool circle = false, Vector2 shadow = default, bool raycast = false)
+    {
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.circle = circle;
+        img.shadow = shadow;
+        img.receivesPointer = raycast;
+        return img;
+    }
+
+    public static Image Picture(SceneObject o, string? path)
+    {
+        var img = o.AddComponent<Image>();
+        img.sprite = path == null ? null : Platform.Current?.Assets.LoadSprite(path);
+        img.preserveAspect = true;
+        img.receivesPointer = false;
+        return img;
+    }
+
+    public static Text Label(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A bright disc with a soft shadow and a white glyph, pressable.</summary>
+    public static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    {
+        var o = Place(name, parent, anchor, anchor, pos, new Vector2(size, size));
+        var disc = Box(o, color, circle: true, shadow: new Vector2(0, -6), raycast: true);
+        Picture(Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f)), icon);
+        var b = o.AddComponent<Button>();
+        b.targetGraphic = disc;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>The mark every creative carries: "Ad", or "Test ad" for the published test units.</summary>
+    public static string TagText(AdFill fill) => TestAdUnits.IsTest(fill.AdUnitId) ? "Test ad" : "Ad";
+
+    public static Text Tag(SceneObject parent, AdFill fill, Vector2 anchor, Vector2 pos, float height, out LayoutRect rect)
+    {
+        var text = TagText(fill);
+        var o = Place("Ad Tag", parent, anchor, anchor, pos, new Vector2(height * (text.Length > 2 ? 2.6f : 1.5f), height));
+        Box(o, Sun, height * 0.5f);
+        rect = o.rect;
+        var label = Node("Text", o);
+        label.rect.Stretch();
+        return Label(label, text, height * 0.56f, Ink);
+    }
+
+    /// <summary>Opens the app's store page through the guard; nothing leaves the app until the guard runs it.</summary>
+    public static void OpenStorePage(Action<Action> guard, PromoApp app, Action? followed = null) => guard(() =>
+    {
+        if (Platform.Current is not { } platform) return;
+        followed?.Invoke();
+        Log.Info("ad followed: " + app.Name);
+        platform.OpenLink(app.StoreAddress, _ => { });
+    });
+}
+
+/// <summary>
+/// The banner: a strip across the bottom (or top) of the window, exactly as many screen pixels tall as
+/// the view said when it was made, with the sibling app's icon, its name, the ad tag and, for grown-ups,
+/// an "open" control. It stays across page changes, below the shared overlay.
+/// </summary>
+public sealed class BannerStrip : Component
+{
+    public const int SortingOrder = 95;
+    public BannerView? view;
+    public AdFill? fill;
+    public PromoApp? app;
+    public SceneObject? canvasObject;
+    public LayoutRect? strip;
+    public Button? openButton;
+    public Text? tag, title;
+    Canvas? canvas;
+    LayoutRect? band, tagRect, icon, titleRect;
+    readonly List<LayoutRect> dots = new();
+    float laidOutFor = -1, laidOutWidth = -1;
+
+    internal static BannerStrip Build(DesktopAdServer server, BannerView view, AdFill fill, PromoApp app)
+    {
+        var canvas = Canvas.Create("Ad Banner", SortingOrder);
+        var root = canvas.sceneObject;
+        root.KeepAcrossScenes();
+        var s = root.AddComponent<BannerStrip>();
+        s.canvas = canvas;
+        s.canvasObject = root;
+        s.view = view;
+        s.fill = fill;
+        s.app = app;
+
+        var strip = AdLook.Node("Strip", root);
+        s.strip = strip.rect;
+        var accent = AdLook.Accent(app);
+        // Takes the presses that land on it, as a banner over the page does.
+        AdLook.Box(strip, Color.Lerp(Color.White, accent, 0.1f), shadow: new Vector2(0, view.Position == AdPosition.Bottom ? 5 : -5), raycast: true);
+        var band = AdLook.Node("Band", strip);
+        s.band = band.rect;
+        AdLook.Box(band, accent);
+        foreach (var c in new[] { AdLook.Sun, AdLook.Berry, AdLook.Leaf })
+        {
+            var dot = AdLook.Node("Dot", strip);
+            AdLook.Box(dot, c, circle: true);
+            s.dots.Add(dot.rect);
+        }
+        s.tag = AdLook.Tag(strip, fill, new Vector2(0, 1), Vector2.Zero, 30, out s.tagRect);
+        var icon = AdLook.Node("Icon", strip);
+        s.icon = icon.rect;
+        AdLook.Picture(icon, app.IconPath);
+        var title = AdLook.Node("Name", strip);
+        s.titleRect = title.rect;
+        s.title = AdLook.Label(title, app.Name, 40, AdLook.Ink, TextAlign.Left);
+        if (server.LinkGuard is { } guard)
+            s.openButton = AdLook.RoundButton("Open", strip, server.OpenIcon, AdLook.Sky, new Vector2(1, 0.5f), Vector2.Zero, 80,
+                () => AdLook.OpenStorePage(guard, app));
+        s.Relayout();
+        return s;
+    }
+
+    /// <summary>The strip's height in this canvas's layout units: the view's pixels at the current scale.</summary>
+    public float LayoutHeight => (view?.GetHeightInPixels() ?? 0) / MathF.Max(1e-4f, canvas?.scaleFactor ?? 1);
+
+    protected override void Update() => Relayout();
+
+    /// <summary>Follows the window: the pixel height stays, so the layout height changes with the scale.</summary>
+    public void Relayout()
+    {
+        if (strip == null || view == null || canvas == null) return;
+        canvas.Fit();
+        float h = LayoutHeight, w = canvas.layoutRect.Size.X;
+        if (h == laidOutFor && w == laidOutWidth) return;
+        laidOutFor = h; laidOutWidth = w;
+        float y = view.Position == AdPosition.Bottom ? 0 : 1;
+        strip.anchorMin = new Vector2(0, y);
+        strip.anchorMax = new Vector2(1, y);
+        strip.pivot = new Vector2(0.5f, y);
+        strip.anchoredPosition = Vector2.Zero;
+        strip.sizeOffset = new Vector2(0, h);
+
+        // The accent runs along the edge that faces the page.
+        float edge = 1 - y, bandH = MathF.Round(h * 0.07f);
+        band!.Place(new Vector2(0.5f, edge), new Vector2(0.5f, edge), Vector2.Zero, new Vector2(0, bandH));
+        band.anchorMin = new Vector2(0, edge);
+        band.anchorMax = new Vector2(1, edge);
+
+        float pad = h * 0.12f, tagH = h * 0.3f;
+        var tagSize = new Vector2(tagH * (tag!.text.Length > 2 ? 2.6f : 1.5f), tagH);
+        tagRect!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(pad * 0.7f, -(pad * 0.7f + bandH * edge)), tagSize);
+        tag.fontSize = tagH * 0.56f;
+        float iconSize = h * 0.74f, iconX = pad * 0.7f + tagSize.X + pad;
+        float mid = (1 - 2 * y) * bandH * 0.5f * -1;
+        icon!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(iconX, mid), new Vector2(iconSize, iconSize));
+        float openSize = h * 0.7f, titleX = iconX + iconSize + pad * 1.5f;
+        titleRect!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(titleX, mid),
+            new Vector2(MathF.Max(0, w - titleX - openSize - pad * 3), h * 0.6f));
+        title!.fontSize = h * 0.4f;
+        // A little confetti after the name.
+        float nameW = Game.Current!.Render.MeasureText(title.font, title.text, title.fontSize).X, dotSize = h * 0.13f;
+        for (int i = 0; i < dots.Count; i++)
+            dots[i].Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f),
+                new Vector2(titleX + nameW + pad * 1.5f + i * dotSize * 1.9f, mid + (i % 2 == 0 ? dotSize * 0.45f : -dotSize * 0.45f)), new Vector2(dotSize, dotSize));
+        if (openButton != null)
+            openButton.layoutRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-pad * 1.5f, mid), new Vector2(openSize, openSize));
+    }
+}
+
+/// <summary>A ring of dots that go out one by one as a countdown runs.</summary>
+public sealed class CountdownRing : Graphic
+{
+    /// <summary>The share of the countdown still to run, 1 to 0.</summary>
+    public float remaining = 1;
+    public int dots = 24;
+    public Color unlit = new(1, 1, 1, 0.3f);
+
+    protected override void Awake() => receivesPointer = false;
+
+    /// <summary>Dots still lit; the first one goes as soon as the countdown starts to run.</summary>
+    public int Lit => Math.Clamp((int)MathF.Ceiling(remaining * dots - 1e-3f), 0, dots);
+
+    public override void Paint(IUiPainter painter)
+    {
+        var c = EffectiveColor;
+        if (c.a <= 0) return;
+        var r = layoutRect.WorldRect;
+        float radius = MathF.Min(r.width, r.height) * 0.5f, dot = radius * 0.09f, ring = radius - dot;
+        int gone = dots - Lit;
+        for (int i = 0; i < dots; i++)
+        {
+            // Clockwise from the top, like a clock's hand sweeping the time away.
+            float a = MathF.PI / 2 - i * MathF.Tau / dots;
+            var p = r.center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring;
+            painter.DrawCircle(p, dot, i < gone ? unlit.WithAlpha(unlit.a * c.a) : c);
+        }
+    }
+}
+
+/// <summary>
+/// A full-window house creative (interstitial, rewarded or app-open): the sibling app's big art, or its
+/// icon and name, on a bright backdrop, always marked as an ad, with controls a child can use at once.
+/// It stands above the shared overlay and the rating card, below the grown-up's check, so the check
+/// that its "open" control calls up comes in front of it. It stays up while the check asks.
+/// </summary>
+public sealed class AdCreative : Component
+{
+    public const int SortingOrder = 108;
+    /// <summary>How long a rewarded creative runs before the reward is earned.</summary>
+    public const float RewardSeconds = 5f;
+    /// <summary>How long the done tick stays before a rewarded creative closes by itself.</summary>
+    public const float DoneSeconds = 1f;
+
+    public AdFill? fill;
+    public PromoApp? app;
+    public AdFormat format;
+    public Button? closeButton, openButton, goOnButton;
+    public Text? tag, countdownNumber;
+    public CountdownRing? ring;
+    public SceneObject? countdown, done;
+    public LayoutRect? card;
+    LayoutRect? stage;
+    public bool RewardEarned { get; private set; }
+    /// <summary>The creative reported its end (closed, or dropped with its ad).</summary>
+    public bool IsOver { get; private set; }
+    AdPresentation? presentation;
+    Vector2 cardSize;
+    float shownAt, closeAt = float.PositiveInfinity;
+    int shownNumber = -1;
+
+    static int up, escapeFrame = -1;
+    /// <summary>True while a full-window creative is on screen, and in the frame its Esc closed it.</summary>
+    public static bool IsUp => up > 0 || escapeFrame == Time.frameCount;
+
+    /// <summary>Seconds left on a rewarded creative's countdown.</summary>
+    public float SecondsLeft => format == AdFormat.Rewarded && !RewardEarned ? MathF.Max(0, RewardSeconds - (Time.unscaledTime - shownAt)) : 0;
+
+    internal static AdCreative Build(DesktopAdServer server, AdFill fill, PromoApp app, AdPresentation presentation)
+    {
+        var canvas = Canvas.Create("Ad", SortingOrder);
+        var root = canvas.sceneObject;
+        root.KeepAcrossScenes();
+        var c = root.AddComponent<AdCreative>();
+        c.fill = fill;
+        c.app = app;
+        c.format = fill.Format;
+        c.presentation = presentation;
+        c.shownAt = Time.unscaledTime;
+        var accent = AdLook.Accent(app);
+        var centre = new Vector2(0.5f, 0.5f);
+
+        // The backdrop takes every press, so nothing behind the creative can be reached.
+        var back = AdLook.Node("Backdrop", root);
+        back.rect.Stretch();
+        AdLook.Box(back, accent, raycast: true);
+        Bubbles(back);
+
+        bool wide = app.ArtPath != null;
+        bool lifted = fill.Format != AdFormat.Interstitial;
+        c.cardSize = wide ? new Vector2(1060, 700) : new Vector2(700, 700);
+        // The stage scales the card down to fit a narrow window; the card itself pops in.
+        var stage = AdLook.Place("Stage", root, centre, centre, new Vector2(0, lifted ? 95 : 0), c.cardSize);
+        c.stage = stage.rect;
+        var card = AdLook.Node("Card", stage);
+        card.rect.Stretch();
+        c.card = card.rect;
+        AdLook.Box(card, Color.White, 60, shadow: new Vector2(0, -12));
+        if (wide)
+        {
+            var art = AdLook.Node("Art", card);
+            art.rect.Stretch(28, 28, 28, 28);
+            AdLook.Picture(art, app.ArtPath);
+        }
+        else
+        {
+            AdLook.Picture(AdLook.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), app.IconPath);
+            AdLook.Label(AdLook.Place("Name", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(660, 130)), app.Name, 92, AdLook.Ink);
+        }
+
+        c.tag = AdLook.Tag(root, fill, new Vector2(0, 1), new Vector2(40, -40), 64, out _);
+        if (fill.Format == AdFormat.AppOpen)
+            c.goOnButton = GoOnButton(root, server, c.Close);
+        else
+            c.closeButton = AdLook.RoundButton("Close", root, server.CloseIcon, AdLook.Berry, new Vector2(1, 1), new Vector2(-40, -40), 128, c.Close);
+        if (server.LinkGuard is { } guard)
+            c.openButton = AdLook.RoundButton("Open", root, server.OpenIcon, AdLook.Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
+                () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked()));
+        if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
+
+        card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
+        card.rect.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        c.Fit();
+
+        presentation.Opened();
+        presentation.ImpressionRecorded();
+        // Our own creatives earn nothing; the event says so.
+        if (fill.Format == AdFormat.AppOpen) presentation.Paid(new AdValue { CurrencyCode = "USD", Value = 0 });
+        Log.Info($"ad shown: {fill.Format} {app.Name}");
+        return c;
+    }
+
+    /// <summary>Soft white circles and a few bright dots on the backdrop, fixed so every showing looks the same.</summary>
+    static void Bubbles(SceneObject back)
+    {
+        (float x, float y, float size)[] big = { (0.08f, 0.2f, 420), (0.92f, 0.82f, 520), (0.78f, 0.08f, 300), (0.2f, 0.9f, 260) };
+        foreach (var (x, y, size) in big)
+            AdLook.Box(AdLook.Place("Bubble", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)),
+                new Color(1, 1, 1, 0.13f), circle: true);
+        (float x, float y, Color c)[] dots =
+        {
+            (0.15f, 0.55f, AdLook.Sun), (0.86f, 0.45f, AdLook.Berry), (0.3f, 0.12f, Color.White), (0.7f, 0.93f, AdLook.Sun),
+            (0.05f, 0.75f, Color.White), (0.95f, 0.25f, Color.White), (0.67f, 0.06f, AdLook.Berry), (0.42f, 0.96f, Color.White),
+        };
+        foreach (var (x, y, col) in dots)
+            AdLook.Box(AdLook.Place("Dot", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)),
+                col.WithAlpha(0.8f), circle: true);
+    }
+
+    /// <summary>The big way on into the app: our logo and an arrow on a white pill.</summary>
+    static Button GoOnButton(SceneObject root, DesktopAdServer server, Action onClick)
+    {
+        var o = AdLook.Place("Go On", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 170));
+        var face = AdLook.Box(o, Color.White, 85, shadow: new Vector2(0, -8), raycast: true);
+        AdLook.Picture(AdLook.Place("Logo", o, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(290, 145)), server.LogoIcon);
+        var arrow = AdLook.Place("Arrow", o, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 130));
+        AdLook.Box(arrow, AdLook.Leaf, circle: true);
+        AdLook.Picture(AdLook.Place("Icon", arrow, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6, 0), new Vector2(84, 84)), server.GoOnIcon);
+        var b = o.AddComponent<Button>();
+        b.targetGraphic = face;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    void BuildCountdown(SceneObject root, DesktopAdServer server)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        countdown = AdLook.Place("Countdown", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(230, 230));
+        var ringObj = AdLook.Node("Ring", countdown);
+        ringObj.rect.Stretch();
+        ring = ringObj.AddComponent<CountdownRing>();
+        var disc = AdLook.Place("Disc", countdown, centre, centre, Vector2.Zero, new Vector2(160, 160));
+        AdLook.Box(disc, AdLook.Sun, circle: true, shadow: new Vector2(0, -6));
+        var number = AdLook.Node("Number", disc);
+        number.rect.Stretch();
+        countdownNumber = AdLook.Label(number, "", 100, AdLook.Ink);
+        done = AdLook.Place("Done", countdown, centre, centre, Vector2.Zero, new Vector2(190, 190));
+        AdLook.Box(done, AdLook.Leaf, circle: true, shadow: new Vector2(0, -6));
+        AdLook.Picture(AdLook.Place("Icon", done, centre, centre, Vector2.Zero, new Vector2(120, 120)), server.DoneIcon);
+        done.SetActive(false);
+        ShowCountdown();
+    }
+
+    void ShowCountdown()
+    {
+        if (ring == null || countdownNumber == null) return;
+        float left = SecondsLeft;
+        ring.remaining = left / RewardSeconds;
+        int n = (int)MathF.Ceiling(left - 1e-3f);
+        if (n == shownNumber) return;
+        shownNumber = n;
+        countdownNumber.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var t = countdownNumber.sceneObject.transform;
+        t.localScale = new Vector3(1.25f, 1.25f, 1);
+        t.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    /// <summary>Keeps the card inside a narrow window.</summary>
+    void Fit()
+    {
+        if (stage == null) return;
+        float s = Math.Clamp((sceneObject.rect.Size.X - 120) / cardSize.X, 0.3f, 1);
+        stage.localScale = new Vector3(s, s, 1);
+    }
+
+    protected override void OnEnable() => up++;
+    protected override void OnDisable() => up--;
+
+    protected override void Update()
+    {
+        if (IsOver) return;
+        if (format == AdFormat.Rewarded && !RewardEarned)
+        {
+            if (SecondsLeft <= 0) Earn();
+            else
+            {
+                ShowCountdown();
+                // Wakes the loop for the next dot to go out.
+                float step = RewardSeconds / (ring?.dots ?? 1);
+                float intoStep = (Time.unscaledTime - shownAt) % step;
+                Game.Current?.RequestFrame(step - intoStep);
+            }
+        }
+        if (Time.unscaledTime >= closeAt) { Close(); return; }
+        if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - Time.unscaledTime);
+        Fit();
+        if (Input.GetKeyDown(Key.Escape) && OwnsScreen())
+        {
+            escapeFrame = Time.frameCount;
+            Close();
+        }
+    }
+
+    /// <summary>Whether nothing stands above the creative (the grown-up's check may), so that Esc is its own.</summary>
+    bool OwnsScreen()
+    {
+        var hit = Game.Current?.Ui.Raycast(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+        for (var o = hit?.sceneObject; o != null; o = o.parent)
+            if (o == sceneObject) return true;
+        return false;
+    }
+
+    void Earn()
+    {
+        RewardEarned = true;
+        // The ring lights up all round the tick: done!
+        if (ring != null) ring.remaining = 1;
+        countdownNumber?.sceneObject.parent?.SetActive(false);
+        if (done != null)
+        {
+            done.SetActive(true);
+            done.rect.localScale = new Vector3(0.3f, 0.3f, 1);
+            done.rect.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
+        }
+        presentation?.EarnedReward(new Reward());
+        Log.Info("ad reward earned: " + app?.Name);
+        closeAt = Time.unscaledTime + DoneSeconds;
+        Game.Current?.RequestFrame(DoneSeconds);
+    }
+
+    /// <summary>Ends the showing: Closed is reported (before the countdown's end a rewarded one earns nothing).</summary>
+    public void Close()
+    {
+        if (IsOver) return;
+        IsOver = true;
+        presentation?.Closed();
+        SceneObject.Destroy(sceneObject);
+    }
+
+    /// <summary>Its ad was destroyed: the creative goes without a word.</summary>
+    internal void Drop()
+    {
+        IsOver = true;
+        SceneObject.Destroy(sceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Gone some other way (the run ends): the showing is over all the same.
+        if (!IsOver) { IsOver = true; presentation?.Closed(); }
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using DrawAlong.Engine;
+
+namespace DrawAlong.Engine.Tests;
+
+/// <summary>A headless run with the desktop ad server and a two-app catalogue of tiny pictures.</summary>
+sealed class DesktopAdsFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly DesktopAdServer Server;
+    public readonly List<string> Events = new();
+    readonly string assets;
+
+    public DesktopAdsFixture(AdServerSettings? settings = null, Action<Action>? guard = null, int width = 1920, int height = 1080)
+    {
+        assets = Directory.CreateTempSubdirectory("ads-assets").FullName;
+        var promo = Directory.CreateDirectory(Path.Combine(assets, "Promo")).FullName;
+        File.WriteAllText(Path.Combine(promo, "catalogue.tsv"), "Alpha\torg.test.alpha\tAlpha.png\nBeta\torg.test.beta\tBeta.png\n");
+        foreach (var name in new[] { "Alpha", "Beta", "AdBeta" })
+            File.WriteAllBytes(Path.Combine(promo, name + ".png"), Png.Encode(ImageData.Filled(4, 4, new Color(1, 0.5f, 0, 1))));
+        Host = new HeadlessHost(width, height, assetsRoot: assets);
+        Server = new DesktopAdServer(settings ?? new AdServerSettings { Latency = 0.5f }) { LinkGuard = guard };
+        Host.Platform.Ads = new AdsService(Host.Platform.Assets, Server);
+        MobileAds.SetRequestConfiguration(new RequestConfiguration { TagForChildDirectedTreatment = TagForChildDirectedTreatment.True });
+    }
+
+    public InterstitialAd Interstitial(string unit = "house/interstitial")
+    {
+        var ad = new InterstitialAd(unit);
+        ad.OnAdLoaded += (_, _) => Events.Add("loaded");
+        ad.OnAdFailedToLoad += (_, e) => Events.Add("failed " + e.AdError.Code);
+        ad.OnAdOpening += (_, _) => Events.Add("opened");
+        ad.OnAdClosed += (_, _) => Events.Add("closed");
+        ad.OnAdFailedToShow += (_, e) => Events.Add("not shown " + e.AdError.Code);
+        ad.LoadAd(new AdRequest());
+        return ad;
+    }
+
+    public RewardedAd Rewarded()
+    {
+        var ad = new RewardedAd("house/rewarded");
+        ad.OnAdLoaded += (_, _) => Events.Add("loaded");
+        ad.OnAdFailedToLoad += (_, e) => Events.Add("failed " + e.AdError.Code);
+        ad.OnAdOpening += (_, _) => Events.Add("opened");
+        ad.OnAdClosed += (_, _) => Events.Add("closed");
+        ad.OnUserEarnedReward += (_, r) => Events.Add("reward");
+        ad.LoadAd(new AdRequest());
+        return ad;
+    }
+
+    public AdCreative Creative => Server.FullScreen ?? throw new InvalidOperationException("no creative up");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(assets, true); } catch (IOException) { }
+    }
+}
+
+public class DesktopAdsTests
+{
+    [Theory]
+    [InlineData(null, 0.3f, 1.5f)]
+    [InlineData(0.8f, 0.8f, 0.8f)]
+    public void AFillArrivesWithinTheLoadWindowAndNotBefore(float? latency, float earliest, float latest)
+    {
+        using var f = new DesktopAdsFixture(new AdServerSettings { Latency = latency });
+        var ads = Enumerable.Range(0, 6).Select(_ => f.Interstitial()).ToList();
+        var dropped = f.Interstitial();
+        dropped.Destroy();
+        f.Host.Run(earliest - 0.02f);
+        Assert.Empty(f.Events);
+        f.Host.Run(latest - earliest + 0.06f);
+        Assert.Equal(6, f.Events.Count(e => e == "loaded"));
+        Assert.All(ads, ad => Assert.True(ad.IsLoaded()));
+        // The creatives take turns through the catalogue.
+        Assert.Equal(3, ads.Count(ad => f.Server.CreativeFor(ad.Fill!)!.Name == "Alpha"));
+        Assert.Null(f.Server.CreativeFor(dropped.Fill!));
+    }
+
+    [Theory]
+    [InlineData(null, null, AdOutcome.Fill, AdOutcome.Fill, AdOutcome.Fill, AdOutcome.Fill, null)]
+    [InlineData("none", "2", AdOutcome.NoFill, AdOutcome.NoFill, AdOutcome.NoFill, AdOutcome.NoFill, 2f)]
+    [InlineData("banner=fail, interstitial=ok,rewarded=slow,appopen=network", "x", AdOutcome.NoFill, AdOutcome.Fill, AdOutcome.Slow, AdOutcome.NetworkError, null)]
+    [InlineData("none,Banner=OK,app-open=ok,nonsense,video=fail", "0.25", AdOutcome.Fill, AdOutcome.NoFill, AdOutcome.NoFill, AdOutcome.Fill, 0.25f)]
+    public void TheSettingsSetEachFormatsOutcomeAndTheLoadTime(string? fill, string? latency,
+        AdOutcome banner, AdOutcome interstitial, AdOutcome rewarded, AdOutcome appOpen, float? seconds)
+    {
+        var s = AdServerSettings.Parse(fill, latency);
+        Assert.Equal(new[] { banner, interstitial, rewarded, appOpen },
+            new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen }.Select(s.OutcomeFor));
+        Assert.Equal(seconds, s.Latency);
+    }
+
+    [Fact]
+    public void AFailingSettingAnswersFailedWithItsCodeAndSlowFillsLate()
+    {
+        using var f = new DesktopAdsFixture(AdServerSettings.Parse("interstitial=fail,rewarded=slow,appopen=network", "0.5"));
+        f.Interstitial();
+        f.Rewarded();
+        AdError? appOpenError = null;
+        AppOpenAd.LoadAd("house/app-open", ScreenOrientation.Portrait, new AdRequest(), (_, e) => appOpenError = e);
+        f.Host.Run(0.6f);
+        Assert.Equal(new[] { "failed NoFill" }, f.Events);
+        Assert.Equal(AdErrorCode.NetworkError, appOpenError?.Code);
+        f.Host.Run(AdServerSettings.SlowLatency - 0.7f);
+        Assert.Single(f.Events);
+        f.Host.Run(0.2f);
+        Assert.Equal(new[] { "failed NoFill", "loaded" }, f.Events);
+    }
+
+    [Fact]
+    public void TheBannerStripIsAsManyPixelsTallAsTheViewSaysAtAnyWindowSize()
+    {
+        using var f = new DesktopAdsFixture(width: 1280, height: 800);
+        var view = new BannerView(TestAdUnits.Banner, AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth), AdPosition.Bottom);
+        Assert.Equal(80, view.GetHeightInPixels());
+        view.LoadAd(new AdRequest());
+        f.Host.Run(0.6f);
+        var strip = f.Server.StripFor(view)!;
+        Assert.Equal("Test ad", strip.tag!.text);
+        Assert.Null(strip.openButton);
+        foreach (var (w, h) in new[] { (1280, 800), (800, 540), (1920, 1080) })
+        {
+            f.Host.Resize(w, h);
+            f.Host.Frame();
+            var r = strip.strip!.WorldRect;
+            Assert.Equal((0f, 0f, (float)w), (r.x, r.y, r.width));
+            Assert.Equal(80, r.height, 0.01f);
+        }
+
+        view.Hide();
+        f.Host.Frame();
+        Assert.False(strip.strip!.sceneObject.activeInTree);
+        view.Show();
+        f.Host.Frame();
+        Assert.True(strip.strip!.sceneObject.activeInTree);
+        f.Host.Game.Scenes.Register(new SceneDefinition(0, "Next", _ => { }));
+        f.Host.Game.Scenes.LoadSceneAsync(0);
+        f.Host.Run(0.3f);
+        Assert.Equal("Next", f.Host.Game.Scenes.ActiveScene.name);
+        Assert.True(strip.IsAlive);
+        view.Destroy();
+        f.Host.Frame();
+        Assert.False(strip.IsAlive);
+        Assert.Null(f.Server.StripFor(view));
+    }
+
+    [Fact]
+    public void AnInterstitialClosesOnItsBigCloseOrEscAndOnlyOneFullScreenAdShowsAtATime()
+    {
+        using var f = new DesktopAdsFixture();
+        var first = f.Interstitial();
+        var second = f.Interstitial(TestAdUnits.Interstitial);
+        f.Host.Run(0.6f);
+        f.Events.Clear();
+
+        first.Show();
+        f.Host.Frame();
+        var creative = f.Creative;
+        Assert.Equal("Ad", creative.tag!.text);
+        Assert.True(creative.closeButton!.layoutRect.WorldRect.width >= 112);
+        Assert.Null(creative.openButton);
+        second.Show();
+        f.Host.Frame();
+        Assert.Equal(new[] { "opened", "not shown InternalError" }, f.Events);
+
+        // The close works at once.
+        f.Host.Tap(creative.closeButton.layoutRect);
+        f.Host.Frame();
+        Assert.Equal("closed", f.Events[^1]);
+        Assert.Null(f.Server.FullScreen);
+
+        second = f.Interstitial(TestAdUnits.Interstitial);
+        f.Host.Run(0.6f);
+        second.Show();
+        f.Host.Frame();
+        Assert.Equal("Test ad", f.Creative.tag!.text);
+        f.Host.Key(Key.Escape);
+        Assert.True(AdCreative.IsUp);
+        f.Host.Frame();
+        Assert.Equal("closed", f.Events[^1]);
+        Assert.False(AdCreative.IsUp);
+    }
+
+    [Fact]
+    public void ARewardedAdGivesItsRewardOnlyWhenTheCountdownRunsOut()
+    {
+        using var f = new DesktopAdsFixture();
+        var early = f.Rewarded();
+        f.Host.Run(0.6f);
+        early.Show();
+        f.Host.Run(AdCreative.RewardSeconds - 1);
+        Assert.Equal("1", f.Creative.countdownNumber!.text);
+        f.Host.Tap(f.Creative.closeButton!.layoutRect);
+        f.Host.Run(AdCreative.RewardSeconds);
+        Assert.Equal(new[] { "loaded", "opened", "closed" }, f.Events);
+
+        f.Events.Clear();
+        var watched = f.Rewarded();
+        f.Host.Run(0.6f);
+        watched.Show();
+        f.Host.Run(AdCreative.RewardSeconds + 0.1f);
+        Assert.Equal(new[] { "loaded", "opened", "reward" }, f.Events);
+        Assert.True(f.Creative.done!.activeInTree);
+        f.Host.Run(AdCreative.DoneSeconds);
+        Assert.Equal(new[] { "loaded", "opened", "reward", "closed" }, f.Events);
+        Assert.Null(f.Server.FullScreen);
+    }
+
+    [Fact]
+    public void AnAppOpenAdReportsItsShowingAndGoesOnIntoTheApp()
+    {
+        using var f = new DesktopAdsFixture();
+        AppOpenAd? ad = null;
+        AppOpenAd.LoadAd("house/app-open", ScreenOrientation.Portrait, new AdRequest(), (a, _) => ad = a);
+        f.Host.Run(0.6f);
+        ad!.OnAdDidPresentFullScreenContent += () => f.Events.Add("presented");
+        ad.OnAdDidRecordImpression += () => f.Events.Add("impression");
+        ad.OnPaidEvent += v => f.Events.Add($"paid {v.CurrencyCode} {v.Value}");
+        ad.OnAdDidDismissFullScreenContent += () => f.Events.Add("dismissed");
+        ad.Show();
+        f.Host.Frame();
+        Assert.Equal(new[] { "presented", "impression", "paid USD 0" }, f.Events);
+        Assert.Null(f.Creative.closeButton);
+        f.Host.Tap(f.Creative.goOnButton!.layoutRect);
+        f.Host.Frame();
+        Assert.Equal("dismissed", f.Events[^1]);
+        Assert.Null(f.Server.FullScreen);
+    }
+
+    [Fact]
+    public void TheOpenControlLeavesTheAppOnlyThroughTheGuard()
+    {
+        Action? held = null;
+        using var f = new DesktopAdsFixture(guard: a => held = a);
+        var opener = (RecordingUrlOpener)f.Host.Platform.Opener;
+        var view = new BannerView("house/banner", AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth), AdPosition.Bottom);
+        view.LoadAd(new AdRequest());
+        var ad = f.Interstitial();
+        f.Host.Run(0.6f);
+
+        f.Host.Tap(f.Server.StripFor(view)!.openButton!.layoutRect);
+        Assert.NotNull(held);
+        Assert.Empty(opener.Opened);
+        held!();
+        f.Host.Frame();
+        Assert.Equal(new[] { "market://details?id=org.test.alpha" }, opener.Opened);
+
+        held = null;
+        ad.Show();
+        f.Host.Frame();
+        f.Host.Tap(f.Creative.openButton!.layoutRect);
+        Assert.Empty(opener.Opened.Skip(1));
+        held!();
+        f.Host.Frame();
+        Assert.Equal("market://details?id=org.test.beta", opener.Opened[^1]);
+        // The creative stays up for the child to close.
+        Assert.NotNull(f.Server.FullScreen);
+    }
+}
