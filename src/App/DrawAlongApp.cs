@@ -37,6 +37,9 @@ public static class DrawAlongApp
         // The rating card's store page leaves the app: a grown-up confirms first.
         if (platform.Review is DesktopReviewService review)
             review.LinkGuard = Parental.ParentalGate.Guard;
+        // So does an ad's own open control.
+        if (platform.Ads?.Server is DesktopAdServer adServer)
+            adServer.LinkGuard = Parental.ParentalGate.Guard;
     }
 
     public static void Start(Game game, AppOptions? options = null)

@@ -19,7 +19,9 @@ public sealed class DesktopHost
     {
         DriverEnvironment.Apply();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // AlwaysRun: otherwise raylib blocks inside its event poll while the window is minimised, and the
+        // loop could neither tell the ads service nor quit on a signal.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         InitWindow(width, height, "DrawAlong");
         SetWindowMinSize(800, 540);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)

@@ -39,7 +39,10 @@ public sealed class Notice : Component
     {
         if (current != null) SceneObject.Destroy(current);
         // Low at the bottom, clear of the buttons of a card that may be open.
-        var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(200, 200));
+        // Above the banner when one is there.
+        float banner = Startup.DisablePanel.Instance?.adHeight ?? 0;
+        float units = sceneObject.GetComponent<Canvas>() is { scaleFactor: > 0 } c ? banner / c.scaleFactor : banner;
+        var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28 + units), new Vector2(200, 200));
         o.AddComponent<CanvasGroup>();
         var face = Ui.RoundFace("Subject", o, icon, ok ? Ui.Sky : Ui.Orange, new Vector2(0.5f, 0.5f), Vector2.Zero, 180);
         face.receivesPointer = false;

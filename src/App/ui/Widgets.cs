@@ -151,6 +151,6 @@ public static class Pictures
 public static class Modal
 {
     public static bool Up =>
-        Parental.ParentalGate.IsOpen || Startup.HouseAdPanel.IsUp || Ads.AdPanels.IsUp || ReviewCard.EscapeFrame == Time.frameCount ||
+        Parental.ParentalGate.IsOpen || Startup.HouseAdPanel.IsUp || AdCreative.IsUp || Ads.AdPanels.IsUp || ReviewCard.EscapeFrame == Time.frameCount ||
         Platform.Current?.Review is DesktopReviewService { IsOpen: true };
 }
