@@ -1,0 +1,50 @@
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Promo;
+
+/// <summary>One catalogue entry: a sibling app and its icon.</summary>
+public sealed class GameInfo
+{
+    public enum Result { Complete = 0, InProgress = 1, Error = 2 }
+
+    public string GameName = "";
+    public string identifier = "";
+    public Texture2D? icon;
+    public Result result = Result.InProgress;
+}
+
+/// <summary>
+/// The promotion catalogue of the run: fetched once from the content server, cached, and turned into
+/// entries with their icons; the home screen's promotion tiles show them.
+/// </summary>
+public sealed partial class MoreGames : Component
+{
+    static MoreGames? _instance;
+    public static MoreGames? instance => _instance.Alive();
+
+    public string Serveur = "https://drawalong.org/Content";
+    public string DownloadedInfo = "";
+    public bool DownloadCompleted;
+    public List<GameInfo>? gameInfos;
+    /// <summary>The object copied for each promotion tile.</summary>
+    public SceneObject? GameTemplate;
+    public List<SetGame> Setgames = new();
+
+    protected override void Awake()
+    {
+        if (instance == null)
+        {
+            _instance = this;
+            sceneObject.KeepAcrossScenes();
+        }
+        else if (instance != this)
+        {
+            SceneObject.Destroy(sceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}
