@@ -94,6 +94,7 @@ public sealed class GameManager : Component
             var tile = ImageTemplate.Instantiate(ImagesContent);
             tile.GetComponent<ImageInfo>()?.SetImage(picture);
         }
+        Promo.MoreGames.instance?.AddGames(ImagesContent);
     }
 
     public void GamePlay()

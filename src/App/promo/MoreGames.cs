@@ -27,7 +27,7 @@ public sealed partial class MoreGames : Component
     public bool DownloadCompleted;
     public List<GameInfo>? gameInfos;
     /// <summary>The object copied for each promotion tile.</summary>
-    public SceneObject? GameTemplate;
+    public ObjectTemplate? GameTemplate;
     public List<SetGame> Setgames = new();
 
     protected override void Awake()

@@ -1,11 +1,78 @@
+using System.Numerics;
+using DrawAlong.App.Audio;
+using DrawAlong.App.Parental;
+using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Promo;
 
-/// <summary>One promotion tile on the home screen.</summary>
-public sealed class SetGame : Component
+/// <summary>One promotion tile on the home screen: loading until it is handed an entry, then its app's icon;
+/// a tap asks a grown-up, then opens that app's store page.</summary>
+public sealed class SetGame : Component, IPointerClickHandler
 {
+    public const string StorePrefix = "market://details?id=";
+
     public GameInfo? info;
     public RawImage? GameIcon;
     public SceneObject? Loading;
+
+    public void OnCompleteDownload(GameInfo gameInfo)
+    {
+        info = gameInfo;
+        if (GameIcon != null)
+        {
+            GameIcon.texture = gameInfo.icon;
+            GameIcon.enabled = gameInfo.icon != null;
+        }
+        Loading?.SetActive(false);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (info == null || info.result != GameInfo.Result.Complete) return;
+        SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
+        var address = StorePrefix + info.identifier;
+        ParentalGate.Guard(() => Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconShare", ok)));
+    }
+}
+
+/// <summary>The look of a promotion tile: a picture tile's frame holding another app's icon, with a small
+/// badge that says it leads out of the app.</summary>
+public static class PromoTile
+{
+    public static ObjectTemplate Template() => new("Promo Tile", parent =>
+    {
+        var size = Scenes.HomePageScene.TileSize;
+        var tile = Ui.Node("Promo Tile", parent!);
+        tile.rect.sizeOffset = new Vector2(size, size);
+        var frame = Ui.Box(tile, Ui.Grape, 48, shadow: true, raycast: true);
+        frame.shadow = new Vector2(0, -10);
+        Ui.Box(Ui.Stretch("Card", tile, 14, 14, 14, 14), Color.White, 36);
+        var iconHolder = Ui.Stretch("Icon", tile, 34, 34, 34, 34);
+        var icon = iconHolder.AddComponent<RawImage>();
+        icon.receivesPointer = false;
+        icon.enabled = false;
+        var badge = Ui.RoundFace("Leaves The App", tile, "UI/IconShare", Ui.Sky, new Vector2(1, 1), new Vector2(-34, -34), 76);
+        badge.receivesPointer = false;
+
+        var loading = Ui.Place("Loading", tile, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 60));
+        var colors = new[] { Ui.Berry, Ui.Sun, Ui.Leaf };
+        var balls = new List<LayoutRect>();
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var b = Ui.Place("Dot" + i, loading, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-54 + i * 54, 0), new Vector2(36, 36));
+            var img = b.AddComponent<Image>();
+            img.circle = true;
+            img.color = colors[i];
+            img.receivesPointer = false;
+            balls.Add(b.rect);
+        }
+        loading.AddComponent<Startup.BouncingDots>().dots = balls;
+
+        var game = tile.AddComponent<SetGame>();
+        game.GameIcon = icon;
+        game.Loading = loading;
+        tile.AddComponent<PressFeedback>();
+        return tile;
+    });
 }

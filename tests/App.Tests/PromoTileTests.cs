@@ -1,0 +1,98 @@
+using DrawAlong.App.Promo;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Tests;
+
+/// <summary>Promotion tiles among the picture tiles, handed out from a catalogue already read.</summary>
+public class PromoTileTests
+{
+    static List<GameInfo> Entries(int n, Func<int, GameInfo.Result>? state = null) =>
+        Enumerable.Range(1, n).Select(i => new GameInfo
+        {
+            GameName = i + ".png",
+            identifier = "org.drawalong.app" + i,
+            result = state?.Invoke(i) ?? GameInfo.Result.Complete,
+        }).ToList();
+
+    /// <summary>A container of <paramref name="children"/> picture stand-ins and a catalogue that is complete (or not).</summary>
+    static (SceneObject container, MoreGames games) Setup(HeadlessHost host, int children, List<GameInfo>? entries, bool complete = true)
+    {
+        var container = new SceneObject("Images Content", null, ui: true);
+        for (int i = 0; i < children; i++) new SceneObject("Picture " + i, container, ui: true);
+        var games = new SceneObject("More Games").AddComponent<MoreGames>();
+        games.gameInfos = entries;
+        games.DownloadCompleted = complete;
+        return (container, games);
+    }
+
+    static string Layout(SceneObject container) =>
+        string.Join(",", container.Children.Select((c, i) => c.GetComponent<SetGame>() != null ? $"[{c.name}]" : "p"));
+
+    [Theory]
+    [InlineData(7, 24, "")]
+    [InlineData(8, 24, "3")]
+    [InlineData(11, 24, "3")]
+    [InlineData(12, 24, "3,8")]
+    [InlineData(20, 24, "3,8,13,18")]
+    [InlineData(20, 2, "3,8")]
+    [InlineData(20, 0, "")]
+    public void TilesGoAfterThreePicturesThenEveryFourWhileFiveFollowAndEntriesLast(int children, int entries, string positions)
+    {
+        using var host = new HeadlessHost();
+        var (container, games) = Setup(host, children, Entries(entries));
+        games.AddGames(container);
+        var placed = container.Children.Select((c, i) => (c, i)).Where(x => x.c.GetComponent<SetGame>() != null).ToList();
+        Assert.Equal(positions, string.Join(",", placed.Select(x => x.i)));
+        Assert.All(placed, x => Assert.Equal(x.i.ToString(), x.c.name));
+        Assert.Equal(children + placed.Count, container.Children.Count);
+        // The catalogue was complete: every tile got its entry before AddGames returned.
+        Assert.Empty(games.Setgames);
+        Assert.All(placed, x => Assert.NotNull(x.c.GetComponent<SetGame>()!.info));
+    }
+
+    [Fact]
+    public void EntriesWithoutAnIconGetNoTileAndSpareTilesGoOnceTheHandOverEnds()
+    {
+        using var host = new HeadlessHost();
+        var entries = Entries(4, i => i <= 2 ? GameInfo.Result.Error : GameInfo.Result.Complete);
+        var (container, games) = Setup(host, 20, entries, complete: false);
+        games.AddGames(container);
+        var tiles = container.Children.Select(c => c.GetComponent<SetGame>()).OfType<SetGame>().ToList();
+        Assert.Equal(4, tiles.Count);
+        // Still loading: the tiles wait with their indicator.
+        host.Frames(3);
+        Assert.All(tiles, t => Assert.True(t.Loading!.activeOwn));
+        games.DownloadCompleted = true;
+        host.Frames(2);
+        Assert.Equal(new[] { "org.drawalong.app3", "org.drawalong.app4" }, tiles.Take(2).Select(t => t.info!.identifier));
+        Assert.All(tiles.Take(2), t => Assert.False(t.Loading!.activeOwn));
+        Assert.All(tiles.Skip(2), t => Assert.False(t.sceneObject.activeOwn));
+    }
+
+    [Fact]
+    public void ATapOnALoadingTileDoesNothingAndOnALiveOneAsksTheGateThenOpensTheStoreSilentlyWhenMuted()
+    {
+        using var run = new HomeRun();
+        run.Gm.ValiderPrivacyPolicy();
+        var (container, games) = Setup(run.Host, 10, Entries(1), complete: false);
+        games.AddGames(container);
+        var tile = container.Children[3].GetComponent<SetGame>()!;
+        run.Host.Frames(2);
+        run.Host.Audio.Clear();
+        tile.OnPointerClick(new PointerEventData());
+        run.Host.Frames(2);
+        Assert.False(Parental.ParentalGate.IsOpen);
+        Assert.Empty(run.Host.Audio.PlayedNames);
+
+        games.DownloadCompleted = true;
+        run.Host.Frames(2);
+        Audio.SoundManager.instance!.Muet = true;
+        tile.OnPointerClick(new PointerEventData());
+        run.Host.Run(0.5f);
+        Assert.True(Parental.ParentalGate.IsOpen);
+        Assert.Empty(run.Opened);
+        run.EnterYear("1985");
+        Assert.Equal(new[] { "market://details?id=org.drawalong.app1" }, run.Opened);
+        Assert.DoesNotContain(run.Host.Audio.PlayedNames, n => n.EndsWith("ClickButton"));
+    }
+}
