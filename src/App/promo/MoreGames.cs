@@ -23,6 +23,7 @@ public sealed partial class MoreGames : Component
     public static MoreGames? instance => _instance.Alive();
 
     public string Serveur = "https://drawalong.org/Content";
+    public readonly string OfflineInfo = BuiltIn.Info;
     public string DownloadedInfo = "";
     public bool DownloadCompleted;
     public List<GameInfo>? gameInfos;
@@ -41,6 +42,21 @@ public sealed partial class MoreGames : Component
         {
             SceneObject.Destroy(sceneObject);
         }
+    }
+
+    /// <summary>Makes the catalogue's object, as the splash scene has it; the environment may name another server.</summary>
+    public static MoreGames Create()
+    {
+        var m = new MoreGames();
+        if (Environment.GetEnvironmentVariable("DRAWALONG_CONTENT_SERVER") is { Length: > 0 } server)
+            m.Serveur = server.TrimEnd('/');
+        new SceneObject("More Games").AddComponent(m);
+        return m;
+    }
+
+    protected override void Start()
+    {
+        if (_instance == this) StartRoutine(StarDownload());
     }
 
     protected override void OnDestroy()

@@ -25,6 +25,7 @@ public static class SplashScene
         overlay.parental = ParentalGate.Create();
         HouseAds.Build(overlay);
         if (DrawAlongApp.AdsOn(Platform.Current)) Ads.AdManager.Create();
+        Promo.MoreGames.Create();
 
         var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);

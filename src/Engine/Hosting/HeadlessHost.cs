@@ -59,6 +59,8 @@ public sealed class HeadlessHost : IDisposable
             Prefs = new Prefs(Path.Combine(paths.configPath, "prefs.json")),
             Assets = assets,
             Opener = new RecordingUrlOpener(),
+            // Tests reach no server unless they put a web service of their own in place.
+            Web = new OfflineWeb(),
             ShareSheet = new ScriptedShareSheet(),
             Review = new ScriptedReviewService(),
             Updates = new ScriptedUpdateService(),

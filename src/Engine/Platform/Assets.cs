@@ -176,6 +176,35 @@ public sealed class Assets
         return result;
     }
 
+    /// <summary>
+    /// Decodes on a worker (on the next frame in a headless run) and uploads on the main thread a texture
+    /// kept for the whole run, whatever scene is up when it is done: for caches that outlive their pages.
+    /// </summary>
+    public AsyncResult<Texture2D> DecodeKeptTextureAsync(Func<(ImageData? img, string? err)> decode)
+    {
+        var result = new AsyncResult<Texture2D>();
+        var device = Game.Current!.Render;
+        void Run()
+        {
+            (ImageData? img, string? err) r;
+            try
+            {
+                r = decode();
+                if (r.img != null) device.Prepare(r.img);
+            }
+            catch (Exception e) { r = (null, e.Message); }
+            Post(() =>
+            {
+                if (r.img == null) { result.Fail(r.err ?? "unreadable"); return; }
+                var tex = device.CreateTexture(r.img);
+                tex.KeepAcrossScenes();
+                result.Complete(tex);
+            });
+        }
+        if (Threaded) OffMainThread(Run); else Post(Run);
+        return result;
+    }
+
     /// <summary>Loads a texture now; null (logged) when missing.</summary>
     public Texture2D? LoadTexture(string path, bool keepReadable = false)
     {

@@ -292,6 +292,9 @@ public sealed class Platform
     public required Prefs Prefs { get; init; }
     public required Assets Assets { get; init; }
     public IUrlOpener Opener { get; init; } = new DesktopUrlOpener();
+    /// <summary>HTTPS GET for content from outside; the desktop's own client unless the host sets another.</summary>
+    public WebService Web { get => web ??= new DesktopWeb(); set => web = value; }
+    WebService? web;
     /// <summary>The share sheet; the desktop's own card unless the host sets another.</summary>
     public IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();
     /// <summary>The store's review and update services; on a desktop a rating card and "no update".</summary>

@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Promo;
+
+/// <summary>Fetching, caching and reading the catalogue, and loading its icons one after another.</summary>
+public sealed partial class MoreGames
+{
+    public const string VersionKey = "VersionCrossPromo";
+    public const string CacheFileName = "MoreGamesData";
+    public const string IconFolderName = "MoreGamesIcon";
+
+    // What the server may send us; anything larger is not a catalogue, a version or an icon of ours.
+    public const long MaxVersionBytes = 1 << 10;
+    public const long MaxCatalogueBytes = 64 << 10;
+    public const long MaxIconBytes = 1 << 20;
+    public const int MaxIconDimension = 1024;
+    /// <summary>Every entry's icon is fetched and held for the run, so a catalogue gets only so many.</summary>
+    public const int MaxEntries = 100;
+
+    /// <summary>Time-outs in seconds; tests shorten them.</summary>
+    public float RequestTimeout = 3f;
+    public float IconTimeout = 5f;
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    static readonly Regex PlainName = new("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant);
+    static readonly Regex AppIdentifier = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant);
+
+    static string CacheFolder => Platform.Current!.Paths.temporaryCachePath;
+    static string CacheFile => Path.Combine(CacheFolder, CacheFileName);
+    static string IconFolder => Path.Combine(CacheFolder, IconFolderName);
+
+    IEnumerator StarDownload()
+    {
+        DownloadCompleted = false;
+        yield return GetVersion();
+        ReadData();
+        foreach (var info in gameInfos!) yield return LoadGameIcon(info);
+        DownloadCompleted = true;
+    }
+
+    IEnumerator GetVersion()
+    {
+        var request = Platform.Current!.Web.Get(Serveur + "/Cross Promo/version.txt", TimeSpan.FromSeconds(RequestTimeout), MaxVersionBytes);
+        yield return request;
+        var response = request.Result!;
+        float v = 0;
+        string? error = response.Error ?? (ParseVersion(response.Body!, out v) ? null : "version is not a number");
+        if (error != null)
+        {
+            Log.Info(error);
+            DownloadedInfo = OfflineInfo;
+            yield break;
+        }
+        var prefs = Platform.Current!.Prefs;
+        if (prefs.HasKey(VersionKey) && prefs.GetFloat(VersionKey) == v)
+        {
+            DownloadedInfo = GetAdInfo();
+            yield break;
+        }
+        prefs.SetFloat(VersionKey, v);
+        yield return DownloadData();
+    }
+
+    static bool ParseVersion(byte[] body, out float v)
+    {
+        v = 0;
+        string text;
+        try { text = StrictUtf8.GetString(body); } catch (DecoderFallbackException) { return false; }
+        return float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+    }
+
+    IEnumerator DownloadData()
+    {
+        Log.Info("Download Cross Promo Data");
+        var request = Platform.Current!.Web.Get(Serveur + "/Cross Promo/Ad Info.txt", TimeSpan.FromSeconds(RequestTimeout), MaxCatalogueBytes);
+        yield return request;
+        var response = request.Result!;
+        string? text = null;
+        string? error = response.Error;
+        if (error == null)
+        {
+            try { text = StrictUtf8.GetString(response.Body!); }
+            catch (DecoderFallbackException) { error = "catalogue is not UTF-8 text"; }
+        }
+        if (text != null)
+        {
+            DownloadedInfo = text;
+            DeleteDirectory(IconFolder);
+            try { AtomicFile.WriteAllBytes(CacheFile, response.Body!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("catalogue not cached: " + e.Message); }
+        }
+        else
+        {
+            Log.Info(error!);
+            DownloadedInfo = GetAdInfo();
+            Platform.Current!.Prefs.DeleteKey(VersionKey);
+        }
+    }
+
+    /// <summary>The cached catalogue when there is a readable one, else the built-in catalogue.</summary>
+    string GetAdInfo()
+    {
+        if (!File.Exists(CacheFile)) return OfflineInfo;
+        var bytes = RegularFile.ReadCapped(CacheFile, MaxCatalogueBytes, out var error);
+        try
+        {
+            if (bytes != null) return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException) { error = "not UTF-8 text"; }
+        Log.Info("cached catalogue unreadable (" + error + ")");
+        return OfflineInfo;
+    }
+
+    void ReadData()
+    {
+        var list = new List<GameInfo>();
+        var own = Platform.Current!.ApplicationIdentifier;
+        foreach (var piece in DownloadedInfo.Split(';'))
+        {
+            if (piece.Length == 0) continue;
+            var fields = piece.Split('|');
+            if (fields.Length < 2) { Log.Info("promotion entry skipped (no identifier): " + Shown(piece)); continue; }
+            if (fields[1] == own) continue;
+            // Names become file names in the cache and identifiers become store addresses.
+            if (!PlainName.IsMatch(fields[0]) || !AppIdentifier.IsMatch(fields[1]) || fields[1].Length > 200)
+            {
+                Log.Info("promotion entry skipped (bad name or identifier): " + Shown(piece));
+                continue;
+            }
+            if (list.Count == MaxEntries) { Log.Info($"promotion entries beyond {MaxEntries} skipped"); break; }
+            list.Add(new GameInfo { GameName = fields[0] + ".png", identifier = fields[1], result = GameInfo.Result.InProgress });
+        }
+        gameInfos = list;
+    }
+
+    static string Shown(string s) => (s.Length > 80 ? s[..80] + "…" : s).ReplaceLineEndings(" ");
+
+    IEnumerator LoadGameIcon(GameInfo info)
+    {
+        Log.Info(CacheFolder);
+        var file = Path.Combine(IconFolder, info.GameName);
+        var load = Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+        {
+            var bytes = RegularFile.ReadCapped(file, MaxIconBytes, out var err);
+            return bytes == null ? (null, err) : DecodeIcon(bytes);
+        });
+        yield return load;
+        if (load.Result != null)
+        {
+            info.icon = load.Result;
+            info.result = GameInfo.Result.Complete;
+            yield break;
+        }
+        yield return DownloadGameIcon(info);
+        if (info.result == GameInfo.Result.Error && BuiltInIcon(info) is { } shipped)
+        {
+            var packed = Platform.Current!.Assets.Resolve(shipped, ".png");
+            if (packed == null) yield break;
+            var fallback = Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+            {
+                var bytes = RegularFile.ReadCapped(packed, MaxIconBytes, out var err);
+                return bytes == null ? (null, err) : DecodeIcon(bytes);
+            });
+            yield return fallback;
+            if (fallback.Result != null)
+            {
+                info.icon = fallback.Result;
+                info.result = GameInfo.Result.Complete;
+            }
+        }
+    }
+
+    /// <summary>The size in the header is checked before a pixel is decoded.</summary>
+    static (ImageData? img, string? err) DecodeIcon(byte[] bytes)
+    {
+        if (!Png.TryReadSize(bytes, out int w, out int h)) return (null, Png.NotAPng);
+        if (w > MaxIconDimension || h > MaxIconDimension) return (null, $"icon too large ({w}x{h})");
+        var img = Png.Decode(bytes, out var err, MaxIconDimension);
+        return (img, err);
+    }
+
+    IEnumerator DownloadGameIcon(GameInfo info)
+    {
+        var request = Platform.Current!.Web.Get(Serveur + "/Cross Promo/" + info.GameName, TimeSpan.FromSeconds(IconTimeout), MaxIconBytes);
+        yield return request;
+        var response = request.Result!;
+        if (response.Error != null)
+        {
+            Log.Info("icon " + info.GameName + ": " + response.Error);
+            info.result = GameInfo.Result.Error;
+            yield break;
+        }
+        byte[]? encoded = null;
+        var decode = Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+        {
+            var r = DecodeIcon(response.Body!);
+            // What is cached is our own encoding of what decoded, not the bytes as received.
+            if (r.img != null) encoded = Png.Encode(r.img);
+            return r;
+        });
+        yield return decode;
+        if (decode.Result == null)
+        {
+            Log.Info("icon " + info.GameName + ": " + decode.Error);
+            info.result = GameInfo.Result.Error;
+            yield break;
+        }
+        SaveGameIcon(info.GameName, encoded);
+        info.icon = decode.Result;
+        info.result = GameInfo.Result.Complete;
+    }
+
+    void SaveGameIcon(string FileName, byte[]? bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(IconFolder);
+            if (bytes == null || bytes.Length == 0) { Log.Info("Faild Saving"); return; }
+            // Names were checked when the catalogue was read; this keeps every write inside the folder regardless.
+            if (Path.GetFileName(FileName) != FileName || !PlainName.IsMatch(Path.GetFileNameWithoutExtension(FileName))) return;
+            AtomicFile.WriteAllBytes(Path.Combine(IconFolder, FileName), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("icon not cached: " + e.Message); }
+    }
+
+    void DeleteDirectory(string target_dir)
+    {
+        if (!Directory.Exists(target_dir)) return;
+        Log.Info("Delete Dirctory : " + target_dir);
+        foreach (var file in Directory.GetFiles(target_dir))
+        {
+            try
+            {
+                // A link is removed itself; what it points to is left alone.
+                if (RegularFile.Is(file)) File.SetAttributes(file, FileAttributes.Normal);
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("not deleted: " + file + ": " + e.Message); }
+        }
+    }
+
+    /// <summary>True for an entry of the built-in catalogue (its base name and identifier as we ship them).</summary>
+    public static bool IsBuiltIn(GameInfo info) => BuiltInIcon(info) != null;
+
+    /// <summary>The packed icon of a built-in entry, or null for any other entry.</summary>
+    static string? BuiltInIcon(GameInfo info)
+    {
+        foreach (var (n, id, icon) in BuiltIn.Entries)
+            if (info.GameName == n + ".png" && info.identifier == id) return icon;
+        return null;
+    }
+
+    static class BuiltIn
+    {
+        /// <summary>Our own sibling apps: base name, identifier, packed icon.</summary>
+        public static readonly (int name, string identifier, string icon)[] Entries =
+        [
+        (1, "org.drawalong.colouring", "Promo/ColourAlong"),
+        (2, "org.drawalong.puzzles", "Promo/PuzzleAlong"),
+        (3, "org.drawalong.piano", "Promo/PianoAlong"),
+        (4, "org.drawalong.numbers", "Promo/CountAlong"),
+        (5, "org.drawalong.letters", "Promo/LetterAlong"),
+        (6, "org.drawalong.shapes", "Promo/ShapeAlong"),
+        (7, "org.drawalong.dots", "Promo/DotsAlong"),
+        (8, "org.drawalong.dressup", "Promo/DressAlong"),
+        (9, "org.drawalong.bakery", "Promo/BakeAlong"),
+        (10, "org.drawalong.farm", "Promo/FarmAlong"),
+        (11, "org.drawalong.ocean", "Promo/OceanAlong"),
+        (12, "org.drawalong.space", "Promo/SpaceAlong"),
+        (13, "org.drawalong.trains", "Promo/TrainAlong"),
+        (14, "org.drawalong.garden", "Promo/GardenAlong"),
+        (15, "org.drawalong.dinos", "Promo/DinoAlong"),
+        (16, "org.drawalong.memory", "Promo/MemoryAlong"),
+        (17, "org.drawalong.mazes", "Promo/MazeAlong"),
+        (18, "org.drawalong.bubbles", "Promo/BubbleAlong"),
+        (19, "org.drawalong.drums", "Promo/DrumAlong"),
+        (20, "org.drawalong.stickers", "Promo/StickerAlong"),
+        (21, "org.drawalong.weather", "Promo/WeatherAlong"),
+        (22, "org.drawalong.blocks", "Promo/BlocksAlong"),
+        (23, "org.drawalong.cars", "Promo/CarAlong"),
+        (24, "org.drawalong.stories", "Promo/StoryAlong"),
+        ];
+
+        public static readonly string Info = string.Concat(Entries.Select(e => e.name + "|" + e.identifier + ";"));
+    }
+}
