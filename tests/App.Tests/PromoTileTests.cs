@@ -20,6 +20,9 @@ public class PromoTileTests
         var container = new SceneObject("Images Content", null, ui: true);
         for (int i = 0; i < children; i++) new SceneObject("Picture " + i, container, ui: true);
         var games = new SceneObject("More Games").AddComponent<MoreGames>();
+        // Its own (offline) start-up runs first; then the test's catalogue stands in for it.
+        // Icons decode on workers while the manual clock races ahead, so allow many frames.
+        Assert.True(host.RunUntil(() => games.DownloadCompleted, 100000));
         games.gameInfos = entries;
         games.DownloadCompleted = complete;
         return (container, games);
@@ -27,6 +30,16 @@ public class PromoTileTests
 
     static string Layout(SceneObject container) =>
         string.Join(",", container.Children.Select((c, i) => c.GetComponent<SetGame>() != null ? $"[{c.name}]" : "p"));
+
+    /// <summary>A headless host with an empty scene loaded, so components start as in the app.</summary>
+    static HeadlessHost Host()
+    {
+        var host = new HeadlessHost();
+        host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { }));
+        var op = host.Game.Scenes.LoadSceneAsync(0)!;
+        host.RunUntil(() => op.isDone);
+        return host;
+    }
 
     [Theory]
     [InlineData(7, 24, "")]
@@ -38,7 +51,7 @@ public class PromoTileTests
     [InlineData(20, 0, "")]
     public void TilesGoAfterThreePicturesThenEveryFourWhileFiveFollowAndEntriesLast(int children, int entries, string positions)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var (container, games) = Setup(host, children, Entries(entries));
         games.AddGames(container);
         var placed = container.Children.Select((c, i) => (c, i)).Where(x => x.c.GetComponent<SetGame>() != null).ToList();
@@ -53,7 +66,7 @@ public class PromoTileTests
     [Fact]
     public void EntriesWithoutAnIconGetNoTileAndSpareTilesGoOnceTheHandOverEnds()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var entries = Entries(4, i => i <= 2 ? GameInfo.Result.Error : GameInfo.Result.Complete);
         var (container, games) = Setup(host, 20, entries, complete: false);
         games.AddGames(container);
