@@ -149,7 +149,7 @@ public static class HomePageScene
         var panel = Ui.Stretch("Settings Content", safe);
         // The shade takes every press, so the tabs underneath wait until the panel closes.
         Ui.Box(panel, Shade, raycast: true);
-        var card = Ui.Place("Settings Items", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1060, 400));
+        var card = Ui.Place("Settings Items", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1060, 440));
         Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
         Dialog.Badge(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 180), 150, "UI/IconSettings", Ui.Grape);
         var close = Ui.IconButton("Close", panel, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(520, 170), 120);
@@ -162,13 +162,29 @@ public static class HomePageScene
         ActionItem(card, "Privacy", "Privacy", "UI/IconPrivacy", Ui.Sky, xs[1], gm.PrivacyPolicy);
         ActionItem(card, "Rate", "Rate us", "UI/IconRate", Ui.Orange, xs[2], gm.RateUs);
         ActionItem(card, "Contact", "Contact", "UI/IconContact", Ui.Leaf, xs[3], gm.ContactUs);
+        // Beside the card rather than in it: the card's children are the items that pop in.
+        LinkText(Ui.Place("Footer", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -212), new Vector2(600, 44)), "www.drawalong.org", 30);
         return panel.rect;
+    }
+
+    /// <summary>A text for the grown-ups whose addresses open, behind the gate, when tapped.</summary>
+    static TestClick LinkText(SceneObject o, string text, float size)
+    {
+        var rich = o.AddComponent<RichText>();
+        rich.text = text;
+        rich.fontSize = size;
+        rich.color = Ui.Ink;
+        var click = o.AddComponent<TestClick>();
+        click.textMessage = rich;
+        click.CheckLinks();
+        return click;
     }
 
     /// <summary>One settings item: a big round control with a short word under it for the grown-ups.</summary>
     static void Item(SceneObject card, string name, string label, float x, out SceneObject slot)
     {
-        var item = Ui.Place(name, card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, -20), new Vector2(230, 280));
+        // Kept in the card's upper part; the address line runs under them.
+        var item = Ui.Place(name, card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 20), new Vector2(230, 280));
         slot = Ui.Place("Control", item, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(170, 170));
         Ui.Label(Ui.Place("Label", item, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(230, 60)), label, 40, Ui.Ink);
     }
@@ -185,12 +201,13 @@ public static class HomePageScene
         var layer = Canvas.Create("Dialogs", sortingOrder: 10).sceneObject;
         var panel = Ui.Stretch("Welcome Parent Panel", layer);
         Ui.Box(panel, Shade, raycast: true);
-        var card = Ui.Place("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1080, 700));
+        var card = Ui.Place("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1080, 760));
         Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
         Dialog.Badge(card, new Vector2(0.5f, 1), Vector2.Zero, 170, "UI/IconParents", Ui.Grape);
         Ui.Label(Ui.Place("Title", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 80)), "Hello, grown-ups!", 64, Ui.Ink);
-        Ui.Label(Ui.Place("Text", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 150)),
-            "Your child picks a picture and draws it, step by step.\nSaved drawings stay on this device.\nPlease read our privacy policy before you start.", 38, Ui.Ink);
+        LinkText(Ui.Place("Text", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 220)),
+            "Your child picks a picture and draws it, step by step.\nSaved drawings stay on this device.\nPlease read our privacy policy before you start:\n"
+            + "https://drawalong.org/privacy-policy/ (more at www.drawalong.org)", 38);
 
         var link = Ui.Place("Privacy Link", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(480, 110));
         var linkBg = Ui.Box(link, Ui.Sky, 55, shadow: true, raycast: true);
