@@ -310,7 +310,8 @@ public sealed class AdCreative : Component
         else
             c.closeButton = AdLook.RoundButton("Close", root, server.CloseIcon, AdLook.Berry, new Vector2(1, 1), new Vector2(-40, -40), 128, c.Close);
         if (server.LinkGuard is { } guard)
-            c.openButton = AdLook.RoundButton("Open", root, server.OpenIcon, AdLook.Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
+            // Never the backdrop's own colour, so the control stands out.
+            c.openButton = AdLook.RoundButton("Open", root, server.OpenIcon, AdLook.Accent(app) == AdLook.Sky ? AdLook.Grape : AdLook.Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
                 () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked()));
         if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
 
