@@ -36,10 +36,16 @@ public static class DrawAlongApp
             sheet.onFolderShown = shown => UiKit.Notice.Show("UI/IconFolder", shown);
         // The rating card's store page leaves the app: a grown-up confirms first.
         if (platform.Review is DesktopReviewService review)
+        {
             review.LinkGuard = Parental.ParentalGate.Guard;
+            review.onStorePageAnswered = ok => UiKit.Notice.Show("UI/IconShare", ok);
+        }
         // So does an ad's own open control.
         if (platform.Ads?.Server is DesktopAdServer adServer)
+        {
             adServer.LinkGuard = Parental.ParentalGate.Guard;
+            adServer.onStorePageAnswered = ok => UiKit.Notice.Show("UI/IconShare", ok);
+        }
     }
 
     public static void Start(Game game, AppOptions? options = null)

@@ -27,7 +27,8 @@ public sealed class Notice : Component
         var n = Instance;
         if (n == null)
         {
-            var canvas = Canvas.Create("Notices", sortingOrder: 60);
+            // Above everything, ads and the gate included: a notice answers what was just done there.
+            var canvas = Canvas.Create("Notices", sortingOrder: 115);
             canvas.sceneObject.KeepAcrossScenes();
             n = canvas.sceneObject.AddComponent<Notice>();
             _instance = n;

@@ -211,6 +211,8 @@ public sealed class DesktopReviewService : IReviewService
     /// the opening and runs it only when allowed. Without a guard the card has no store-page button.
     /// </summary>
     public Action<Action>? LinkGuard { get; set; }
+    /// <summary>Told whether a browser took the store page, so the app can say how it went.</summary>
+    public Action<bool>? onStorePageAnswered;
     /// <summary>Icons of the card (asset paths); the star is a white glyph, tinted.</summary>
     public string StarIcon = "UI/IconRate", CloseIcon = "UI/IconClose", LogoIcon = "UI/Logo", StoreIcon = "UI/IconShare";
     ReviewCard? card;
@@ -310,7 +312,7 @@ public sealed class ReviewCard : Component
             new Vector2(1, 1), new Vector2(-28, -28), CloseSize, c.Close);
         if (service.LinkGuard is { } guard)
             c.storeButton = RoundButton("Store Page", card, sprites?.LoadSprite(service.StoreIcon), StoreColor,
-                new Vector2(1, 0), new Vector2(-28, 28), StoreSize, () => c.OpenStorePage(guard));
+                new Vector2(1, 0), new Vector2(-28, 28), StoreSize, () => c.OpenStorePage(guard, service.onStorePageAnswered));
 
         c.thanks = Node("Thanks", card);
         c.thanks.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(600, 64));
@@ -375,12 +377,12 @@ public sealed class ReviewCard : Component
     }
 
     /// <summary>The card goes at once; the store page opens only if the guard lets it.</summary>
-    void OpenStorePage(Action<Action> guard)
+    void OpenStorePage(Action<Action> guard, Action<bool>? answered)
     {
         if (Rating > 0 || Platform.Current is not { } platform) return;
         var url = "market://details?id=" + platform.ApplicationIdentifier;
         SceneObject.Destroy(sceneObject);
-        guard(() => platform.OpenLink(url, _ => { }));
+        guard(() => platform.OpenLink(url, ok => answered?.Invoke(ok)));
     }
 
     /// <summary>The frame in which Esc last closed a card, so that Esc reaches nothing behind it.</summary>

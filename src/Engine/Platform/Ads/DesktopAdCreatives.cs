@@ -78,12 +78,12 @@ static class AdLook
     }
 
     /// <summary>Opens the app's store page through the guard; nothing leaves the app until the guard runs it.</summary>
-    public static void OpenStorePage(Action<Action> guard, PromoApp app, Action? followed = null) => guard(() =>
+    public static void OpenStorePage(Action<Action> guard, PromoApp app, Action? followed = null, Action<bool>? answered = null) => guard(() =>
     {
         if (Platform.Current is not { } platform) return;
         followed?.Invoke();
         Log.Info("ad followed: " + app.Name);
-        platform.OpenLink(app.StoreAddress, _ => { });
+        platform.OpenLink(app.StoreAddress, ok => answered?.Invoke(ok));
     });
 }
 
@@ -142,7 +142,7 @@ public sealed class BannerStrip : Component
         s.title = AdLook.Label(title, app.Name, 40, AdLook.Ink, TextAlign.Left);
         if (server.LinkGuard is { } guard)
             s.openButton = AdLook.RoundButton("Open", strip, server.OpenIcon, AdLook.Sky, new Vector2(1, 0.5f), Vector2.Zero, 80,
-                () => AdLook.OpenStorePage(guard, app));
+                () => AdLook.OpenStorePage(guard, app, answered: server.onStorePageAnswered));
         s.Relayout();
         return s;
     }
@@ -312,7 +312,7 @@ public sealed class AdCreative : Component
         if (server.LinkGuard is { } guard)
             // Never the backdrop's own colour, so the control stands out.
             c.openButton = AdLook.RoundButton("Open", root, server.OpenIcon, AdLook.Accent(app) == AdLook.Sky ? AdLook.Grape : AdLook.Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
-                () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked()));
+                () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked(), server.onStorePageAnswered));
         if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
 
         card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
