@@ -1,4 +1,5 @@
 using System.Numerics;
+using static DrawAlong.Engine.StandInLook;
 
 namespace DrawAlong.Engine;
 
@@ -125,8 +126,7 @@ public sealed class ShareSheetPanel : Component
     string? copyPath;
 
     static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.45f);
-    static readonly Color CopyColor = Color.FromHex("#4AA8FF"), FolderColor = Color.FromHex("#FFC93C"),
-        CloseColor = Color.FromHex("#FF5C8A"), DoneColor = Color.FromHex("#4CCB6A"), Frame = Color.FromHex("#FFF7E8");
+    static readonly Color CopyColor = Sky, FolderColor = Sun, CloseColor = Berry, DoneColor = Leaf, Frame = Cream;
     const float Card = 64, ButtonSize = 150;
 
     public bool Pending => callback != null;
@@ -189,38 +189,8 @@ public sealed class ShareSheetPanel : Component
         return p;
     }
 
-    static SceneObject Node(string name, SceneObject parent) => new(name, parent, ui: true);
-
-    static Image Disc(SceneObject o, Color c)
-    {
-        var img = o.AddComponent<Image>();
-        img.circle = true;
-        img.color = c;
-        img.shadow = new Vector2(0, -6);
-        return img;
-    }
-
-    static void Glyph(SceneObject o, string icon, float size)
-    {
-        var g = Node("Icon", o);
-        g.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
-        var img = g.AddComponent<Image>();
-        img.sprite = Platform.Current?.Assets.LoadSprite(icon);
-        img.preserveAspect = true;
-        img.receivesPointer = false;
-    }
-
-    static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 pos, Action onClick)
-    {
-        var o = Node(name, parent);
-        o.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), pos, new Vector2(ButtonSize, ButtonSize));
-        var bg = Disc(o, color);
-        Glyph(o, icon, ButtonSize);
-        var b = o.AddComponent<Button>();
-        b.targetGraphic = bg;
-        b.onClick.AddListener(onClick);
-        return b;
-    }
+    static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 pos, Action onClick) =>
+        StandInLook.RoundButton(name, parent, icon, color, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), pos, ButtonSize, onClick);
 
     /// <summary>A small copy of the drawing for the card, decoded off the main thread.</summary>
     void LoadPreview(string file)

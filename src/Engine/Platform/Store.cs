@@ -1,4 +1,5 @@
 using System.Numerics;
+using static DrawAlong.Engine.StandInLook;
 
 namespace DrawAlong.Engine;
 
@@ -253,8 +254,8 @@ public sealed class ReviewCard : Component
     Action? onGone;
 
     static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.45f);
-    public static readonly Color Unlit = Color.FromHex("#DDD5EE"), Lit = Color.FromHex("#FFC93C");
-    static readonly Color CloseColor = Color.FromHex("#FF5C8A"), StoreColor = Color.FromHex("#4AA8FF"), ThanksColor = Color.FromHex("#4CCB6A");
+    public static readonly Color Unlit = Color.FromHex("#DDD5EE"), Lit = Sun;
+    static readonly Color CloseColor = Berry, StoreColor = Sky, ThanksColor = Leaf;
     const float StarSize = 160, StarStep = 176, CloseSize = 110, StoreSize = 96;
     /// <summary>How long the thanks stay before the card goes by itself.</summary>
     public const float ThanksSeconds = 1f;
@@ -308,10 +309,10 @@ public sealed class ReviewCard : Component
             c.stars.Add(b);
         }
 
-        c.closeButton = RoundButton("Close", card, sprites?.LoadSprite(service.CloseIcon), CloseColor,
+        c.closeButton = RoundButton("Close", card, service.CloseIcon, CloseColor,
             new Vector2(1, 1), new Vector2(-28, -28), CloseSize, c.Close);
         if (service.LinkGuard is { } guard)
-            c.storeButton = RoundButton("Store Page", card, sprites?.LoadSprite(service.StoreIcon), StoreColor,
+            c.storeButton = RoundButton("Store Page", card, service.StoreIcon, StoreColor,
                 new Vector2(1, 0), new Vector2(-28, 28), StoreSize, () => c.OpenStorePage(guard, service.onStorePageAnswered));
 
         c.thanks = Node("Thanks", card);
@@ -325,28 +326,6 @@ public sealed class ReviewCard : Component
         card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
         card.rect.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
         return c;
-    }
-
-    static SceneObject Node(string name, SceneObject parent) => new(name, parent, ui: true);
-
-    static Button RoundButton(string name, SceneObject parent, Sprite? icon, Color color, Vector2 corner, Vector2 pos, float size, Action onClick)
-    {
-        var o = Node(name, parent);
-        o.rect.Place(corner, corner, pos, new Vector2(size, size));
-        var disc = o.AddComponent<Image>();
-        disc.circle = true;
-        disc.color = color;
-        disc.shadow = new Vector2(0, -6);
-        var g = Node("Icon", o);
-        g.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.56f, size * 0.56f));
-        var img = g.AddComponent<Image>();
-        img.sprite = icon;
-        img.preserveAspect = true;
-        img.receivesPointer = false;
-        var b = o.AddComponent<Button>();
-        b.targetGraphic = disc;
-        b.onClick.AddListener(onClick);
-        return b;
     }
 
     /// <summary>Lights the stars up to the one tapped, bounces them, and closes a moment later.</summary>

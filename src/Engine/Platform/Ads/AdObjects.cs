@@ -100,7 +100,6 @@ public abstract class FullScreenAd
     public bool IsDestroyed { get; private set; }
     /// <summary>Shown once already; a full-screen ad is good for one showing.</summary>
     public bool IsUsed { get; private set; }
-    protected AdPresentation? presentation;
 
     protected FullScreenAd(AdsService service, string unit, AdFormat format) { this.service = service; AdUnitId = unit; Format = format; }
 
@@ -125,9 +124,7 @@ public abstract class FullScreenAd
             return null;
         }
         IsUsed = true;
-        var p = service.Present(Fill!);
-        presentation = p;
-        return p;
+        return service.Present(Fill!);
     }
 
     protected void Start(AdPresentation p) => service.Server.Present(Fill!, p);
@@ -140,12 +137,13 @@ public abstract class FullScreenAd
     }
 }
 
-public sealed class InterstitialAd : FullScreenAd
+/// <summary>The two formats whose events carry a sender and arguments.</summary>
+public abstract class SenderEventAd : FullScreenAd
 {
     public event EventHandler<EventArgs>? OnAdLoaded, OnAdOpening, OnAdClosed;
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad, OnAdFailedToShow;
 
-    public InterstitialAd(string adUnitId) : base(AdsService.Require(), adUnitId, AdFormat.Interstitial) { }
+    protected SenderEventAd(string adUnitId, AdFormat format) : base(AdsService.Require(), adUnitId, format) { }
 
     public void LoadAd(AdRequest request) => Load(request,
         () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
@@ -158,32 +156,26 @@ public sealed class InterstitialAd : FullScreenAd
         p.opened = () => OnAdOpening?.Invoke(this, EventArgs.Empty);
         p.closed = () => OnAdClosed?.Invoke(this, EventArgs.Empty);
         p.failedToPresent = e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e));
+        Wire(p);
         Start(p);
     }
+
+    /// <summary>Events of the format's own, hooked to the presentation before it starts.</summary>
+    protected virtual void Wire(AdPresentation p) { }
 }
 
-public sealed class RewardedAd : FullScreenAd
+public sealed class InterstitialAd : SenderEventAd
 {
-    public event EventHandler<EventArgs>? OnAdLoaded, OnAdOpening, OnAdClosed;
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad, OnAdFailedToShow;
+    public InterstitialAd(string adUnitId) : base(adUnitId, AdFormat.Interstitial) { }
+}
+
+public sealed class RewardedAd : SenderEventAd
+{
     public event EventHandler<Reward>? OnUserEarnedReward;
 
-    public RewardedAd(string adUnitId) : base(AdsService.Require(), adUnitId, AdFormat.Rewarded) { }
+    public RewardedAd(string adUnitId) : base(adUnitId, AdFormat.Rewarded) { }
 
-    public void LoadAd(AdRequest request) => Load(request,
-        () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
-        e => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(e)));
-
-    public void Show()
-    {
-        var p = Present(e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e)));
-        if (p == null) return;
-        p.opened = () => OnAdOpening?.Invoke(this, EventArgs.Empty);
-        p.closed = () => OnAdClosed?.Invoke(this, EventArgs.Empty);
-        p.rewarded = r => OnUserEarnedReward?.Invoke(this, r);
-        p.failedToPresent = e => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(e));
-        Start(p);
-    }
+    protected override void Wire(AdPresentation p) => p.rewarded = r => OnUserEarnedReward?.Invoke(this, r);
 }
 
 public sealed class AppOpenAd : FullScreenAd

@@ -1,67 +1,14 @@
 using System.Numerics;
+using static DrawAlong.Engine.StandInLook;
 
 namespace DrawAlong.Engine;
 
-/// <summary>The look the house creatives share with the app: its palette and rounded, wordless controls.</summary>
+/// <summary>What only the creatives carry: each app's accent, the ad tag, the way to the store page.</summary>
 static class AdLook
 {
-    public static readonly Color Ink = Color.FromHex("#3A3350"), Cream = Color.FromHex("#FFF7E8"),
-        Sky = Color.FromHex("#4AA8FF"), Sun = Color.FromHex("#FFC93C"), Berry = Color.FromHex("#FF5C8A"),
-        Leaf = Color.FromHex("#4CCB6A"), Grape = Color.FromHex("#9B6BFF"), Orange = Color.FromHex("#FF8A3D");
     /// <summary>Each sibling app gets one, so creatives in a row look different.</summary>
     static readonly Color[] Accents = { Sky, Grape, Leaf, Orange };
     public static Color Accent(PromoApp app) => Accents[app.Index % Accents.Length];
-
-    public static SceneObject Node(string name, SceneObject parent) => new(name, parent, ui: true);
-
-    public static SceneObject Place(string name, SceneObject parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var o = Node(name, parent);
-        o.rect.Place(anchor, pivot, pos, size);
-        return o;
-    }
-
-    public static Image Box(SceneObject o, Color color, float radius = 0, bool circle = false, Vector2 shadow = default, bool raycast = false)
-    {
-        var img = o.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        img.circle = circle;
-        img.shadow = shadow;
-        img.receivesPointer = raycast;
-        return img;
-    }
-
-    public static Image Picture(SceneObject o, string? path)
-    {
-        var img = o.AddComponent<Image>();
-        img.sprite = path == null ? null : Platform.Current?.Assets.LoadSprite(path);
-        img.preserveAspect = true;
-        img.receivesPointer = false;
-        return img;
-    }
-
-    public static Text Label(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        return t;
-    }
-
-    /// <summary>A bright disc with a soft shadow and a white glyph, pressable.</summary>
-    public static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 anchor, Vector2 pos, float size, Action onClick)
-    {
-        var o = Place(name, parent, anchor, anchor, pos, new Vector2(size, size));
-        var disc = Box(o, color, circle: true, shadow: new Vector2(0, -6), raycast: true);
-        Picture(Place("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f)), icon);
-        var b = o.AddComponent<Button>();
-        b.targetGraphic = disc;
-        b.onClick.AddListener(onClick);
-        return b;
-    }
 
     /// <summary>The mark every creative carries: "Ad", or "Test ad" for the published test units.</summary>
     public static string TagText(AdFill fill) => TestAdUnits.IsTest(fill.AdUnitId) ? "Test ad" : "Ad";
@@ -119,29 +66,29 @@ public sealed class BannerStrip : Component
         s.fill = fill;
         s.app = app;
 
-        var strip = AdLook.Node("Strip", root);
+        var strip = Node("Strip", root);
         s.strip = strip.rect;
         var accent = AdLook.Accent(app);
         // Takes the presses that land on it, as a banner over the page does.
-        AdLook.Box(strip, Color.Lerp(Color.White, accent, 0.1f), shadow: new Vector2(0, view.Position == AdPosition.Bottom ? 5 : -5), raycast: true);
-        var band = AdLook.Node("Band", strip);
+        Box(strip, Color.Lerp(Color.White, accent, 0.1f), shadow: new Vector2(0, view.Position == AdPosition.Bottom ? 5 : -5), raycast: true);
+        var band = Node("Band", strip);
         s.band = band.rect;
-        AdLook.Box(band, accent);
-        foreach (var c in new[] { AdLook.Sun, AdLook.Berry, AdLook.Leaf })
+        Box(band, accent);
+        foreach (var c in new[] { Sun, Berry, Leaf })
         {
-            var dot = AdLook.Node("Dot", strip);
-            AdLook.Box(dot, c, circle: true);
+            var dot = Node("Dot", strip);
+            Box(dot, c, circle: true);
             s.dots.Add(dot.rect);
         }
         s.tag = AdLook.Tag(strip, fill, new Vector2(0, 1), Vector2.Zero, 30, out s.tagRect);
-        var icon = AdLook.Node("Icon", strip);
+        var icon = Node("Icon", strip);
         s.icon = icon.rect;
-        AdLook.Picture(icon, app.IconPath);
-        var title = AdLook.Node("Name", strip);
+        Picture(icon, app.IconPath);
+        var title = Node("Name", strip);
         s.titleRect = title.rect;
-        s.title = AdLook.Label(title, app.Name, 40, AdLook.Ink, TextAlign.Left);
+        s.title = Label(title, app.Name, 40, Ink, TextAlign.Left);
         if (server.LinkGuard is { } guard)
-            s.openButton = AdLook.RoundButton("Open", strip, server.OpenIcon, AdLook.Sky, new Vector2(1, 0.5f), Vector2.Zero, 80,
+            s.openButton = RoundButton("Open", strip, server.OpenIcon, Sky, new Vector2(1, 0.5f), Vector2.Zero, 80,
                 () => AdLook.OpenStorePage(guard, app, answered: server.onStorePageAnswered));
         s.Relayout();
         return s;
@@ -277,41 +224,41 @@ public sealed class AdCreative : Component
         var centre = new Vector2(0.5f, 0.5f);
 
         // The backdrop takes every press, so nothing behind the creative can be reached.
-        var back = AdLook.Node("Backdrop", root);
+        var back = Node("Backdrop", root);
         back.rect.Stretch();
-        AdLook.Box(back, accent, raycast: true);
+        Box(back, accent, raycast: true);
         Bubbles(back);
 
         bool wide = app.ArtPath != null;
         bool lifted = fill.Format != AdFormat.Interstitial;
         c.cardSize = wide ? new Vector2(1060, 700) : new Vector2(700, 700);
         // The stage scales the card down to fit a narrow window; the card itself pops in.
-        var stage = AdLook.Place("Stage", root, centre, centre, new Vector2(0, lifted ? 95 : 0), c.cardSize);
+        var stage = Place("Stage", root, centre, centre, new Vector2(0, lifted ? 95 : 0), c.cardSize);
         c.stage = stage.rect;
-        var card = AdLook.Node("Card", stage);
+        var card = Node("Card", stage);
         card.rect.Stretch();
         c.card = card.rect;
-        AdLook.Box(card, Color.White, 60, shadow: new Vector2(0, -12));
+        Box(card, Color.White, 60, shadow: new Vector2(0, -12));
         if (wide)
         {
-            var art = AdLook.Node("Art", card);
+            var art = Node("Art", card);
             art.rect.Stretch(28, 28, 28, 28);
-            AdLook.Picture(art, app.ArtPath);
+            Picture(art, app.ArtPath);
         }
         else
         {
-            AdLook.Picture(AdLook.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), app.IconPath);
-            AdLook.Label(AdLook.Place("Name", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(660, 130)), app.Name, 92, AdLook.Ink);
+            Picture(Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), app.IconPath);
+            Label(Place("Name", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(660, 130)), app.Name, 92, Ink);
         }
 
         c.tag = AdLook.Tag(root, fill, new Vector2(0, 1), new Vector2(40, -40), 64, out _);
         if (fill.Format == AdFormat.AppOpen)
             c.goOnButton = GoOnButton(root, server, c.Close);
         else
-            c.closeButton = AdLook.RoundButton("Close", root, server.CloseIcon, AdLook.Berry, new Vector2(1, 1), new Vector2(-40, -40), 128, c.Close);
+            c.closeButton = RoundButton("Close", root, server.CloseIcon, Berry, new Vector2(1, 1), new Vector2(-40, -40), 128, c.Close);
         if (server.LinkGuard is { } guard)
             // Never the backdrop's own colour, so the control stands out.
-            c.openButton = AdLook.RoundButton("Open", root, server.OpenIcon, AdLook.Accent(app) == AdLook.Sky ? AdLook.Grape : AdLook.Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
+            c.openButton = RoundButton("Open", root, server.OpenIcon, AdLook.Accent(app) == Sky ? Grape : Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
                 () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked(), server.onStorePageAnswered));
         if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
 
@@ -332,27 +279,27 @@ public sealed class AdCreative : Component
     {
         (float x, float y, float size)[] big = { (0.08f, 0.2f, 420), (0.92f, 0.82f, 520), (0.78f, 0.08f, 300), (0.2f, 0.9f, 260) };
         foreach (var (x, y, size) in big)
-            AdLook.Box(AdLook.Place("Bubble", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)),
+            Box(Place("Bubble", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)),
                 new Color(1, 1, 1, 0.13f), circle: true);
         (float x, float y, Color c)[] dots =
         {
-            (0.15f, 0.55f, AdLook.Sun), (0.86f, 0.45f, AdLook.Berry), (0.3f, 0.12f, Color.White), (0.7f, 0.93f, AdLook.Sun),
-            (0.05f, 0.75f, Color.White), (0.95f, 0.25f, Color.White), (0.67f, 0.06f, AdLook.Berry), (0.42f, 0.96f, Color.White),
+            (0.15f, 0.55f, Sun), (0.86f, 0.45f, Berry), (0.3f, 0.12f, Color.White), (0.7f, 0.93f, Sun),
+            (0.05f, 0.75f, Color.White), (0.95f, 0.25f, Color.White), (0.67f, 0.06f, Berry), (0.42f, 0.96f, Color.White),
         };
         foreach (var (x, y, col) in dots)
-            AdLook.Box(AdLook.Place("Dot", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)),
+            Box(Place("Dot", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)),
                 col.WithAlpha(0.8f), circle: true);
     }
 
     /// <summary>The big way on into the app: our logo and an arrow on a white pill.</summary>
     static Button GoOnButton(SceneObject root, DesktopAdServer server, Action onClick)
     {
-        var o = AdLook.Place("Go On", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 170));
-        var face = AdLook.Box(o, Color.White, 85, shadow: new Vector2(0, -8), raycast: true);
-        AdLook.Picture(AdLook.Place("Logo", o, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(290, 145)), server.LogoIcon);
-        var arrow = AdLook.Place("Arrow", o, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 130));
-        AdLook.Box(arrow, AdLook.Leaf, circle: true);
-        AdLook.Picture(AdLook.Place("Icon", arrow, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6, 0), new Vector2(84, 84)), server.GoOnIcon);
+        var o = Place("Go On", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 170));
+        var face = Box(o, Color.White, 85, shadow: new Vector2(0, -8), raycast: true);
+        Picture(Place("Logo", o, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(290, 145)), server.LogoIcon);
+        var arrow = Place("Arrow", o, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 130));
+        Box(arrow, Leaf, circle: true);
+        Picture(Place("Icon", arrow, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6, 0), new Vector2(84, 84)), server.GoOnIcon);
         var b = o.AddComponent<Button>();
         b.targetGraphic = face;
         b.onClick.AddListener(onClick);
@@ -362,18 +309,18 @@ public sealed class AdCreative : Component
     void BuildCountdown(SceneObject root, DesktopAdServer server)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        countdown = AdLook.Place("Countdown", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(230, 230));
-        var ringObj = AdLook.Node("Ring", countdown);
+        countdown = Place("Countdown", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(230, 230));
+        var ringObj = Node("Ring", countdown);
         ringObj.rect.Stretch();
         ring = ringObj.AddComponent<CountdownRing>();
-        var disc = AdLook.Place("Disc", countdown, centre, centre, Vector2.Zero, new Vector2(160, 160));
-        AdLook.Box(disc, AdLook.Sun, circle: true, shadow: new Vector2(0, -6));
-        var number = AdLook.Node("Number", disc);
+        var disc = Place("Disc", countdown, centre, centre, Vector2.Zero, new Vector2(160, 160));
+        Box(disc, Sun, circle: true, shadow: new Vector2(0, -6));
+        var number = Node("Number", disc);
         number.rect.Stretch();
-        countdownNumber = AdLook.Label(number, "", 100, AdLook.Ink);
-        done = AdLook.Place("Done", countdown, centre, centre, Vector2.Zero, new Vector2(190, 190));
-        AdLook.Box(done, AdLook.Leaf, circle: true, shadow: new Vector2(0, -6));
-        AdLook.Picture(AdLook.Place("Icon", done, centre, centre, Vector2.Zero, new Vector2(120, 120)), server.DoneIcon);
+        countdownNumber = Label(number, "", 100, Ink);
+        done = Place("Done", countdown, centre, centre, Vector2.Zero, new Vector2(190, 190));
+        Box(done, Leaf, circle: true, shadow: new Vector2(0, -6));
+        Picture(Place("Icon", done, centre, centre, Vector2.Zero, new Vector2(120, 120)), server.DoneIcon);
         done.SetActive(false);
         ShowCountdown();
     }
