@@ -1,6 +1,5 @@
 using System.Numerics;
 using DrawAlong.App.Audio;
-using DrawAlong.App.Parental;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
 
@@ -71,21 +70,19 @@ public static class AdPanels
         manager.CloseLoadingPanel();
     }
 
-    /// <summary>True while the waiting panel is up, and in the frame its Esc closed it, so Esc reaches nothing behind it.</summary>
-    public static bool IsUp =>
-        AdManager.instance?.LoadingPanel is { activeOwn: true } || LoadingPanelKeys.EscapeFrame == Time.frameCount;
 }
 
 /// <summary>Esc on the waiting panel is its close control, unless the parental gate is asking above it.</summary>
 public sealed class LoadingPanelKeys : Component
 {
     public AdManager? manager;
-    public static int EscapeFrame { get; private set; } = -1;
+
+    protected override void OnEnable() => Modals.Opened(this, AdManager.SortingOrder);
+    protected override void OnDisable() => Modals.Closed(this);
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || ParentalGate.IsOpen || manager == null) return;
-        EscapeFrame = Time.frameCount;
+        if (manager == null || !Modals.TakeEscape(this)) return;
         SoundManager.instance?.PlaySfx(SoundManager.Sound.Close);
         manager.CloseLoadingPanel();
     }

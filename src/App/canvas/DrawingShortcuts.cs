@@ -17,7 +17,7 @@ public sealed class DrawingShortcuts : Component
     protected override void Update()
     {
         // Esc belongs to whatever stands above the page (such as the wait for a video).
-        if (Input.GetKeyDown(Key.Escape)) { if (!UiKit.Modal.Up) Escape(); return; }
+        if (Input.GetKeyDown(Key.Escape)) { if (!Modals.Up) Escape(); return; }
         if (!Input.Ctrl) return;
         if (Input.GetKeyDown(Key.Z) && !Input.Shift) undo?.Press();
         else if (Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.Shift)) redo?.Press();

@@ -28,10 +28,11 @@ public sealed class ParentalGate : Component
     /// <summary>The background image on the root object.</summary>
     public Image? background;
 
-    static int escapeFrame = -1;
-    /// <summary>True while the gate is on screen, and in the frame its Esc closed it, so that Esc
-    /// reaches nothing behind it.</summary>
-    public static bool IsOpen => Instance is { } g && (g.sceneObject.activeOwn || escapeFrame == Time.frameCount);
+    /// <summary>True while the gate is on screen.</summary>
+    public static bool IsOpen => Instance is { } g && g.sceneObject.activeOwn;
+
+    /// <summary>Its canvas's order: above every page, overlay and ad.</summary>
+    public const int SortingOrder = 110;
 
     /// <summary>Hands <paramref name="action"/> to the gate and shows it. Without a gate nothing runs:
     /// nothing may leave the app unchecked.</summary>
@@ -69,6 +70,7 @@ public sealed class ParentalGate : Component
             sceneObject.SetActive(false);
             return;
         }
+        Modals.Opened(this, SortingOrder);
         Sfx(SoundManager.Sound.AskYourParent);
         ClearFieldYear();
         if (Panel is { } panel)
@@ -80,6 +82,7 @@ public sealed class ParentalGate : Component
 
     protected override void OnDisable()
     {
+        Modals.Closed(this);
         action = null;
         if (Panel is { } panel)
         {
@@ -93,11 +96,7 @@ public sealed class ParentalGate : Component
         for (int d = 0; d <= 9; d++)
             if (Input.GetKeyDown(Key.D0 + d)) FillFieldYear(d);
         if (Input.GetKeyDown(Key.Backspace)) Undo();
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            escapeFrame = Time.frameCount;
-            Close();
-        }
+        if (Modals.TakeEscape(this)) Close();
     }
 
     public void FillFieldYear(int num)
@@ -192,7 +191,7 @@ public sealed class ParentalGate : Component
     {
         // One gate for the app's life, like the other long-lived managers.
         if (Instance is { } existing) return existing;
-        var canvas = Canvas.Create("Parental Gate", sortingOrder: 110);
+        var canvas = Canvas.Create("Parental Gate", sortingOrder: SortingOrder);
         var holder = canvas.sceneObject;
         holder.KeepAcrossScenes();
         var centre = new Vector2(0.5f, 0.5f);

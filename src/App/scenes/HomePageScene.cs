@@ -233,7 +233,7 @@ public sealed class HomeShortcuts : Component
     protected override void Update()
     {
         // Esc belongs to whatever stands above the page: the gate, a house ad, the rating card.
-        if (!Input.GetKeyDown(Key.Escape) || Modal.Up || manager?.SettingsContent is not { } panel) return;
+        if (!Input.GetKeyDown(Key.Escape) || Modals.Up || manager?.SettingsContent is not { } panel) return;
         if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
     }
 }

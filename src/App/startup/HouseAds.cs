@@ -81,22 +81,18 @@ public sealed class HouseAdPanel : Component
     public string artPath = "";
     public LayoutRect? card;
     Texture2D? texture;
-    static int up, escapeFrame = -1;
+    /// <summary>The order of the overlay that carries the panels.</summary>
+    public const int SortingOrder = 100;
 
-    /// <summary>True while a house-ad panel is on screen, and in the frame its Esc closed it.</summary>
-    public static bool IsUp => up > 0 || escapeFrame == Time.frameCount;
-
+    // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
     protected override void Update()
     {
-        // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
-        if (!Input.GetKeyDown(Key.Escape) || ParentalGate.IsOpen) return;
-        escapeFrame = Time.frameCount;
-        DisablePanel.Instance?.HideAdPanel();
+        if (Modals.TakeEscape(this)) DisablePanel.Instance?.HideAdPanel();
     }
 
     protected override void OnEnable()
     {
-        up++;
+        Modals.Opened(this, SortingOrder);
         // Shown behind the loading panel of a switch, so the short decode is not seen; kept across the
         // switch because the panel stays over the new page.
         texture ??= Platform.Current?.Assets.LoadTexture(artPath);
@@ -112,7 +108,7 @@ public sealed class HouseAdPanel : Component
 
     protected override void OnDisable()
     {
-        up = Math.Max(0, up - 1);
+        Modals.Closed(this);
         if (art != null) art.sprite = null;
         texture?.Release();
         texture = null;

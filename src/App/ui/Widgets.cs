@@ -146,11 +146,3 @@ public static class Pictures
             .ToList();
     }
 }
-
-/// <summary>Whether something stands above the page and owns the keyboard's Esc.</summary>
-public static class Modal
-{
-    public static bool Up =>
-        Parental.ParentalGate.IsOpen || Startup.HouseAdPanel.IsUp || AdCreative.IsUp || Ads.AdPanels.IsUp || ReviewCard.EscapeFrame == Time.frameCount ||
-        Platform.Current?.Review is DesktopReviewService { IsOpen: true };
-}

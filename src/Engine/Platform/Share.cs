@@ -117,6 +117,7 @@ public sealed class DesktopShareSheet : IShareSheet
 /// <summary>The desktop share card: the drawing, and three big wordless buttons.</summary>
 public sealed class ShareSheetPanel : Component
 {
+    public const int SortingOrder = 90;
     public DesktopShareSheet? sheet;
     public ShareRequest? request;
     public Button? copyButton, folderButton, closeButton;
@@ -133,7 +134,7 @@ public sealed class ShareSheetPanel : Component
 
     internal static ShareSheetPanel Build(DesktopShareSheet sheet, ShareRequest request, ShareCallback onResult)
     {
-        var canvas = Canvas.Create("Share Sheet", sortingOrder: 90);
+        var canvas = Canvas.Create("Share Sheet", sortingOrder: SortingOrder);
         var root = canvas.sceneObject;
         var p = root.AddComponent<ShareSheetPanel>();
         p.sheet = sheet;
@@ -218,9 +219,12 @@ public sealed class ShareSheetPanel : Component
         preview.layoutRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
     }
 
+    protected override void OnEnable() => Modals.Opened(this, SortingOrder);
+    protected override void OnDisable() => Modals.Closed(this);
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Cancel();
+        if (Modals.TakeEscape(this)) Cancel();
     }
 
     /// <summary>Saves a copy once per panel; false (logged) when it cannot be written.</summary>

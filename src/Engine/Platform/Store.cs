@@ -257,13 +257,14 @@ public sealed class ReviewCard : Component
     public static readonly Color Unlit = Color.FromHex("#DDD5EE"), Lit = Sun;
     static readonly Color CloseColor = Berry, StoreColor = Sky, ThanksColor = Leaf;
     const float StarSize = 160, StarStep = 176, CloseSize = 110, StoreSize = 96;
+    public const int SortingOrder = 105;
     /// <summary>How long the thanks stay before the card goes by itself.</summary>
     public const float ThanksSeconds = 1f;
 
     internal static ReviewCard Build(DesktopReviewService service, Action onGone)
     {
         // Above the shared overlay, below the grown-up's check that the store button may call up.
-        var canvas = Canvas.Create("Review Card", sortingOrder: 105);
+        var canvas = Canvas.Create("Review Card", sortingOrder: SortingOrder);
         var root = canvas.sceneObject;
         // Like the store's own dialog, it stays up over a page change until the child answers.
         root.KeepAcrossScenes();
@@ -364,14 +365,12 @@ public sealed class ReviewCard : Component
         guard(() => platform.OpenLink(url, ok => answered?.Invoke(ok)));
     }
 
-    /// <summary>The frame in which Esc last closed a card, so that Esc reaches nothing behind it.</summary>
-    public static int EscapeFrame { get; private set; } = -1;
+    protected override void OnEnable() => Modals.Opened(this, SortingOrder);
+    protected override void OnDisable() => Modals.Closed(this);
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        EscapeFrame = Time.frameCount;
-        Close();
+        if (Modals.TakeEscape(this)) Close();
     }
 
     protected override void OnDestroy()

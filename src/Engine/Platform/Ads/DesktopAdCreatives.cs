@@ -202,9 +202,9 @@ public sealed class AdCreative : Component
     float shownAt, closeAt = float.PositiveInfinity;
     int shownNumber = -1;
 
-    static int up, escapeFrame = -1;
+    static int up;
     /// <summary>True while a full-window creative is on screen, and in the frame its Esc closed it.</summary>
-    public static bool IsUp => up > 0 || escapeFrame == Time.frameCount;
+    public static bool IsUp => up > 0 || Modals.EscapeTakenBy<AdCreative>();
 
     /// <summary>Seconds left on a rewarded creative's countdown.</summary>
     public float SecondsLeft => format == AdFormat.Rewarded && !RewardEarned ? MathF.Max(0, RewardSeconds - (Time.unscaledTime - shownAt)) : 0;
@@ -347,8 +347,8 @@ public sealed class AdCreative : Component
         stage.localScale = new Vector3(s, s, 1);
     }
 
-    protected override void OnEnable() => up++;
-    protected override void OnDisable() => up--;
+    protected override void OnEnable() { up++; Modals.Opened(this, SortingOrder); }
+    protected override void OnDisable() { up--; Modals.Closed(this); }
 
     protected override void Update()
     {
@@ -368,20 +368,8 @@ public sealed class AdCreative : Component
         if (Time.unscaledTime >= closeAt) { Close(); return; }
         if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - Time.unscaledTime);
         Fit();
-        if (Input.GetKeyDown(Key.Escape) && OwnsScreen())
-        {
-            escapeFrame = Time.frameCount;
-            Close();
-        }
-    }
-
-    /// <summary>Whether nothing stands above the creative (the grown-up's check may), so that Esc is its own.</summary>
-    bool OwnsScreen()
-    {
-        var hit = Game.Current?.Ui.Raycast(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
-        for (var o = hit?.sceneObject; o != null; o = o.parent)
-            if (o == sceneObject) return true;
-        return false;
+        // Not while the grown-up's check asks above it.
+        if (Modals.TakeEscape(this)) Close();
     }
 
     void Earn()
