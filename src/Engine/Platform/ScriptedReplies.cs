@@ -8,8 +8,7 @@ namespace DrawAlong.Engine;
 public sealed class ScriptedReplies
 {
     readonly List<(Func<bool>? live, Action answer)> held = new();
-    readonly List<(int frame, float time, Action answer)> timed = new();
-    Game? ticking;
+    readonly DueActions timed = new();
 
     /// <summary>Held answers still wanted.</summary>
     public int HeldCount { get { lock (held) return held.Count(h => h.live?.Invoke() ?? true); } }
@@ -37,12 +36,25 @@ public sealed class ScriptedReplies
     internal void Schedule(Action answer, int frames = 0, float seconds = 0, bool hold = false, Func<bool>? live = null)
     {
         if (hold) { lock (held) held.Add((live, answer)); }
-        else if (frames > 0 || seconds > 0)
-        {
-            timed.Add((Time.frameCount + frames, Time.time + seconds, answer));
-            if (ticking == null) { ticking = Game.Current!; ticking.LateTick += Tick; }
-        }
+        else if (frames > 0 || seconds > 0) timed.Add(answer, frames, seconds);
         else answer();
+    }
+}
+
+/// <summary>
+/// Actions due some frames and game seconds from now, run after a frame's main-thread work, in the order
+/// they were added; the loop is woken when the earliest comes due, so nothing has to poll for it.
+/// </summary>
+internal sealed class DueActions
+{
+    readonly List<(int frame, float time, Action answer)> timed = new();
+    Game? ticking;
+
+    public void Add(Action answer, int frames = 0, float seconds = 0)
+    {
+        timed.Add((Time.frameCount + frames, Time.time + seconds, answer));
+        if (ticking == null && Game.Current is { } game) { ticking = game; game.LateTick += Tick; }
+        ticking?.RequestFrame(frames > 0 ? 0 : seconds);
     }
 
     void Tick()

@@ -46,7 +46,7 @@ public sealed class BannerView
     {
         service = AdsService.Require();
         AdUnitId = adUnitId; Size = size; Position = position;
-        widthPx = size.IsAdaptive && size.Width <= 0 ? Screen.width : size.IsAdaptive ? size.Width : size.Width;
+        widthPx = size.IsAdaptive && size.Width <= 0 ? Screen.width : size.Width;
         heightPx = size.IsAdaptive ? AdSize.AdaptiveHeight(Screen.height) : size.Height;
     }
 
@@ -58,7 +58,7 @@ public sealed class BannerView
     {
         if (IsDestroyed) return;
         // The earlier load is dropped for good, so its late answer cannot show this view.
-        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+        service.Drop(Fill);
         Fill = service.Request(AdFormat.Banner, AdUnitId, request, () =>
         {
             IsVisible = true;
@@ -86,7 +86,7 @@ public sealed class BannerView
         if (IsDestroyed) return;
         IsDestroyed = true;
         IsVisible = false;
-        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+        service.Drop(Fill);
     }
 }
 
@@ -108,7 +108,7 @@ public abstract class FullScreenAd
     protected void Load(AdRequest request, Action loaded, Action<AdError> failed)
     {
         if (IsDestroyed) return;
-        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+        service.Drop(Fill);
         IsUsed = false;
         Fill = service.Request(Format, AdUnitId, request, loaded, failed);
     }
@@ -133,7 +133,7 @@ public abstract class FullScreenAd
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        if (Fill != null) { Fill.IsDestroyed = true; service.Server.Destroyed(Fill); }
+        service.Drop(Fill);
     }
 }
 

@@ -284,6 +284,14 @@ public sealed class AdsService
 
     internal AdPresentation Present(AdFill ad) => new(assets, ad);
 
+    /// <summary>An ad let go of its request: nothing more of it reaches the app, and the server drops it.</summary>
+    internal void Drop(AdFill? fill)
+    {
+        if (fill == null) return;
+        fill.IsDestroyed = true;
+        Server.Destroyed(fill);
+    }
+
     internal static AdsService Require() =>
         Current ?? throw new InvalidOperationException("no ads service: the platform has none");
 }

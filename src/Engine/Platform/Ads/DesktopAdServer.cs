@@ -115,13 +115,12 @@ public sealed class DesktopAdServer : IAdServer
     public string CloseIcon = "UI/IconClose", OpenIcon = "UI/IconShare", GoOnIcon = "UI/IconNext", DoneIcon = "UI/IconCheck", LogoIcon = "UI/Logo";
     public const string CataloguePath = "Promo/catalogue";
 
-    readonly List<(AdFill fill, float due, AdOutcome outcome)> pending = new();
+    readonly DueActions pending = new();
     readonly Dictionary<AdFill, PromoApp> creatives = new();
     readonly Dictionary<BannerView, BannerStrip> strips = new();
     AdCreative? fullScreen;
     List<PromoApp>? catalogue;
     int nextCreative;
-    Game? ticking;
 
     public DesktopAdServer() : this(AdServerSettings.FromEnvironment()) { }
     public DesktopAdServer(AdServerSettings settings) { Settings = settings; }
@@ -162,23 +161,7 @@ public sealed class DesktopAdServer : IAdServer
         float latency = outcome == AdOutcome.Slow ? MathF.Max(AdServerSettings.SlowLatency, Settings.Latency ?? 0)
             : Settings.Latency ?? AdServerSettings.MinLatency
                 + (float)(Platform.Current?.Random ?? Random.Shared).NextDouble() * (AdServerSettings.MaxLatency - AdServerSettings.MinLatency);
-        pending.Add((fill, Time.unscaledTime + latency, outcome));
-        if (ticking == null && Game.Current is { } game) { ticking = game; game.LateTick += Tick; }
-        Game.Current?.RequestFrame(latency);
-    }
-
-    void Tick()
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var (fill, due, outcome) = pending[i];
-            if (Time.unscaledTime < due) continue;
-            pending.RemoveAt(i--);
-            Answer(fill, outcome);
-        }
-        if (pending.Count == 0) { if (ticking != null) ticking.LateTick -= Tick; ticking = null; }
-        // Wakes the loop when the next load is due.
-        else ticking?.RequestFrame(MathF.Max(0, pending.Min(p => p.due) - Time.unscaledTime));
+        pending.Add(() => Answer(fill, outcome), seconds: latency);
     }
 
     void Answer(AdFill fill, AdOutcome outcome)
@@ -225,7 +208,6 @@ public sealed class DesktopAdServer : IAdServer
 
     public void Destroyed(AdFill ad)
     {
-        pending.RemoveAll(p => p.fill == ad);
         creatives.Remove(ad);
         if (ad.Banner is { } view && StripFor(view) is { } strip && strip.fill == ad)
         {
