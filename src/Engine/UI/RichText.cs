@@ -332,30 +332,18 @@ public sealed class RichText : Graphic
     /// </summary>
     public int FindLinkAt(Vector2 screenPoint, Camera? camera)
     {
-        if (string.IsNullOrEmpty(text)) return -1;
-        var ls = Layout();
-        var p = parsed;
-        var r = layoutRect.WorldRect;
-        float px = Px;
-        for (int i = 0; i < ls.Count; i++)
-        {
-            var o = LineOrigin(r, ls[i], i, ls.Count, px, out float lineH);
-            float bottom = o.Y - (lineH - px) * 0.5f;
-            if (screenPoint.Y < bottom || screenPoint.Y >= bottom + lineH) continue;
-            foreach (var run in ls[i].runs)
-            {
-                int link = p.styles[run.style].link;
-                if (link >= 0 && screenPoint.X >= o.X + run.x && screenPoint.X < o.X + run.x + run.width) return link;
-            }
-        }
+        foreach (var (link, box) in LinkRuns())
+            if (box.Contains(screenPoint)) return link;
         return -1;
     }
 
     /// <summary>The screen rectangles of a link's visible text, a piece per line (and per change of look).</summary>
-    public List<Rect> LinkBounds(int link)
+    public List<Rect> LinkBounds(int link) => LinkRuns().Where(r => r.link == link).Select(r => r.box).ToList();
+
+    /// <summary>Every run that belongs to a link, with its screen rectangle, line by line.</summary>
+    IEnumerable<(int link, Rect box)> LinkRuns()
     {
-        var found = new List<Rect>();
-        if (string.IsNullOrEmpty(text)) return found;
+        if (string.IsNullOrEmpty(text)) yield break;
         var ls = Layout();
         var p = parsed;
         var r = layoutRect.WorldRect;
@@ -365,9 +353,8 @@ public sealed class RichText : Graphic
             var o = LineOrigin(r, ls[i], i, ls.Count, px, out float lineH);
             float bottom = o.Y - (lineH - px) * 0.5f;
             foreach (var run in ls[i].runs)
-                if (p.styles[run.style].link == link) found.Add(new Rect(o.X + run.x, bottom, run.width, lineH));
+                if (p.styles[run.style].link is >= 0 and var link) yield return (link, new Rect(o.X + run.x, bottom, run.width, lineH));
         }
-        return found;
     }
 
     /// <summary>The lines as laid out now, tags taken out (for tests and the log).</summary>
