@@ -67,18 +67,7 @@ public sealed class AdManager : Component, ISplashAds
         return manager;
     }
 
-    protected override void Awake()
-    {
-        if (instance == null)
-        {
-            _instance = this;
-            sceneObject.KeepAcrossScenes();
-        }
-        else if (instance != this)
-        {
-            SceneObject.Destroy(sceneObject);
-        }
-    }
+    protected override void Awake() => AliveExtensions.KeepFirst(ref _instance, this);
 
     protected override void OnDestroy()
     {

@@ -72,18 +72,7 @@ public sealed class SoundManager : Component
     Action<bool>? toggleHandler;
     AudioClip? noClip;
 
-    protected override void Awake()
-    {
-        if (_instance.Alive() == null)
-        {
-            _instance = this;
-            sceneObject.KeepAcrossScenes();
-        }
-        else if (_instance != this)
-        {
-            SceneObject.Destroy(sceneObject);
-        }
-    }
+    protected override void Awake() => AliveExtensions.KeepFirst(ref _instance, this);
 
     protected override void OnDestroy()
     {

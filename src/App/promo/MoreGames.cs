@@ -31,18 +31,7 @@ public sealed partial class MoreGames : Component
     public ObjectTemplate? GameTemplate;
     public List<SetGame> Setgames = new();
 
-    protected override void Awake()
-    {
-        if (instance == null)
-        {
-            _instance = this;
-            sceneObject.KeepAcrossScenes();
-        }
-        else if (instance != this)
-        {
-            SceneObject.Destroy(sceneObject);
-        }
-    }
+    protected override void Awake() => AliveExtensions.KeepFirst(ref _instance, this);
 
     /// <summary>Makes the catalogue's object, as the splash scene has it; the environment may name another server.</summary>
     public static MoreGames Create()

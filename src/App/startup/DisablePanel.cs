@@ -39,18 +39,7 @@ public sealed class DisablePanel : Component
     /// <summary>Replaces the panel cadence on the way home (tests of the switch alone); null runs <see cref="ShowPanel"/>.</summary>
     public Action? panelCadence;
 
-    protected override void Awake()
-    {
-        if (Instance == null)
-        {
-            _instance = this;
-            sceneObject.KeepAcrossScenes();
-        }
-        else if (Instance != this)
-        {
-            SceneObject.Destroy(sceneObject);
-        }
-    }
+    protected override void Awake() => AliveExtensions.KeepFirst(ref _instance, this);
 
     protected override void Start()
     {

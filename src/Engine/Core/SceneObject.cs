@@ -243,6 +243,22 @@ public static class AliveExtensions
     /// <summary>The object or component, or null once it is destroyed.</summary>
     public static T? Alive<T>(this T? c) where T : Component => c != null && c.IsAlive ? c : null;
     public static SceneObject? Alive(this SceneObject? o) => o != null && o.IsAlive ? o : null;
+
+    /// <summary>
+    /// The rule of the managers that live for the whole run: the first becomes <paramref name="instance"/>
+    /// and survives scene changes; a later one removes its own object at once. False for a later one.
+    /// </summary>
+    public static bool KeepFirst<T>(ref T? instance, T self) where T : Component
+    {
+        if (instance.Alive() == null)
+        {
+            instance = self;
+            self.sceneObject.KeepAcrossScenes();
+            return true;
+        }
+        if (instance != self) SceneObject.Destroy(self.sceneObject);
+        return false;
+    }
 }
 
 /// <summary>Makes a fresh copy of an object each time it is instantiated.</summary>
