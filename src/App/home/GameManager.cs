@@ -16,7 +16,7 @@ namespace DrawAlong.App.Home;
 public sealed class GameManager : Component
 {
     public const string WelcomeParentKey = "WelcomeParent";
-    public const string RateUsKey = "RateUs";
+    public const string RateUsKey = DisablePanel.RateUsKey;
     /// <summary>Preference keys that override the addresses set in the scene, so a build can change them.</summary>
     public const string PrivacyAddressKey = "PrivacyPolicyAddress";
     public const string ContactAddressKey = "ContactAddress";

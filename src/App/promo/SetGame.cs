@@ -10,8 +10,6 @@ namespace DrawAlong.App.Promo;
 /// a tap asks a grown-up, then opens that app's store page.</summary>
 public sealed class SetGame : Component, IPointerClickHandler
 {
-    public const string StorePrefix = "market://details?id=";
-
     public GameInfo? info;
     public RawImage? GameIcon;
     public SceneObject? Loading;
@@ -31,7 +29,7 @@ public sealed class SetGame : Component, IPointerClickHandler
     {
         if (info == null || info.result != GameInfo.Result.Complete) return;
         SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
-        var address = StorePrefix + info.identifier;
+        var address = Platform.StorePage(info.identifier);
         ParentalGate.Guard(() => Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconShare", ok)));
     }
 }

@@ -17,7 +17,6 @@ public sealed class DisablePanel : Component
     public static DisablePanel? Instance => _instance.Alive();
 
     public const string RateUsKey = "RateUs", RateUsDayKey = "RateUsDay", AdKeyPrefix = "Ad";
-    public const string StorePrefix = "market://details?id=";
 
     public SceneObject? LoadingPanel;
     /// <summary>The parental gate every page reaches through the overlay.</summary>
@@ -162,7 +161,7 @@ public sealed class DisablePanel : Component
             AdPanels.Remove(AdPanel);
             AdPanel.SetActive(false);
         }
-        Platform.Current?.OpenLink(StorePrefix + identifier, ok => Notice.Show("UI/IconPictures", ok));
+        Platform.Current?.OpenLink(Platform.StorePage(identifier), ok => Notice.Show("UI/IconPictures", ok));
     }
 
     /// <summary>The close control of a house-ad panel; the panel stays eligible.</summary>
@@ -176,7 +175,7 @@ public sealed class DisablePanel : Component
     public void RateUs()
     {
         var platform = Platform.Current;
-        if (platform != null) platform.OpenLink(StorePrefix + platform.ApplicationIdentifier, ok => Notice.Show("UI/IconRate", ok));
+        if (platform != null) platform.OpenLink(Platform.StorePage(platform.ApplicationIdentifier), ok => Notice.Show("UI/IconRate", ok));
         Prefs?.SetInt(RateUsKey, 0);
         RateUsPanel?.SetActive(false);
     }

@@ -245,9 +245,9 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public static string? Translate(string url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
-        if (url.StartsWith("market://details?id=", StringComparison.OrdinalIgnoreCase))
+        if (url.StartsWith(Platform.StorePrefix, StringComparison.OrdinalIgnoreCase))
         {
-            var id = url["market://details?id=".Length..];
+            var id = url[Platform.StorePrefix.Length..];
             return System.Text.RegularExpressions.Regex.IsMatch(id, @"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z0-9_]+)+$")
                 ? string.Format(StorePageTemplate, Uri.EscapeDataString(id)) : null;
         }
@@ -310,6 +310,10 @@ public sealed class Platform
     public bool IsMobilePlatform { get; set; }
 
     public static Platform? Current => Game.Current?.Platform;
+
+    /// <summary>Store pages are opened as this followed by the application identifier.</summary>
+    public const string StorePrefix = "market://details?id=";
+    public static string StorePage(string identifier) => StorePrefix + identifier;
 
     /// <summary>Opens an address; <paramref name="answered"/> runs on the main thread once the opener has said whether it took it.</summary>
     public void OpenLink(string url, Action<bool> answered)

@@ -360,7 +360,7 @@ public sealed class ReviewCard : Component
     void OpenStorePage(Action<Action> guard, Action<bool>? answered)
     {
         if (Rating > 0 || Platform.Current is not { } platform) return;
-        var url = "market://details?id=" + platform.ApplicationIdentifier;
+        var url = Platform.StorePage(platform.ApplicationIdentifier);
         SceneObject.Destroy(sceneObject);
         guard(() => platform.OpenLink(url, ok => answered?.Invoke(ok)));
     }

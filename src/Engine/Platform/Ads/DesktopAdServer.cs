@@ -92,7 +92,7 @@ public sealed record AdServerSettings
 /// <summary>One of our own apps, as the house creatives promote it.</summary>
 public sealed record PromoApp(int Index, string Name, string Identifier, string IconPath, string? ArtPath)
 {
-    public string StoreAddress => "market://details?id=" + Identifier;
+    public string StoreAddress => Platform.StorePage(Identifier);
 }
 
 /// <summary>
