@@ -38,8 +38,9 @@ public static class Modals
     /// <summary>True once, in a frame where Esc went down, for the topmost owner; it then owns that Esc.</summary>
     public static bool TakeEscape(Component owner)
     {
+        if (!Input.GetKeyDown(Key.Escape)) return false;
         Sync();
-        if (takenFrame == Time.frameCount || !Input.GetKeyDown(Key.Escape) || Top != owner) return false;
+        if (takenFrame == Time.frameCount || Top != owner) return false;
         takenFrame = Time.frameCount;
         takenBy = owner;
         return true;
