@@ -323,16 +323,20 @@ public static class GamePlayScene
         clearCancel.onClick.AddListener(() => { Click(); clearAsk.SetActive(false); });
         tools.clear.onClick.AddListener(() => { Click(); clearAsk.SetActive(true); });
 
-        // Going home with unsaved strokes: keep (save, then home) on green, throw away (a bin) on red;
-        // the little cross in the corner, or Esc, stays on the page.
-        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backKeep, out var backThrow);
+        // Going home with unsaved strokes: keep (save, then home) on green with one tap; throw away on
+        // red only by holding the bin until its ring is full; the little cross in the corner, or Esc,
+        // stays on the page.
+        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backKeep, out var no);
         CanvasPreview.Add(backAsk, backBody, drawing);
         SetIcon(backKeep, "UI/IconSave");
-        SetIcon(backThrow, "UI/IconDelete");
         var card = backAsk.Find("Card")!;
+        var noRect = no.layoutRect;
+        var bin = HoldButton.Build("Bin", card, "UI/IconDelete", Ui.Berry, noRect.anchorMin, noRect.anchoredPosition, noRect.width);
+        no.sceneObject.SetActive(false);
+        SceneObject.Destroy(no.sceneObject);
         var stay = Ui.IconButton("Stay", card, "UI/IconClose", Ui.Sky, new Vector2(1, 1), new Vector2(-20, -20), 96);
         backKeep.onClick.AddListener(() => { backAsk.SetActive(false); drawing.KeepAndGoHome(); });
-        backThrow.onClick.AddListener(() => { backAsk.SetActive(false); drawing.Back(); });
+        bin.onHeld = () => { backAsk.SetActive(false); drawing.Back(); };
         stay.onClick.AddListener(() => { Click(); backAsk.SetActive(false); });
         drawing.askKeepOrThrow = () => backAsk.SetActive(true);
         tools.back.onClick.AddListener(() => { Click(); drawing.GoHome(); });
