@@ -171,6 +171,7 @@ public static class GamePlayScene
         panZoom.drawing = drawing;
         drawing.panZoom = panZoom;
         viewport.AddComponent<CanvasFit>().drawing = drawing;
+        FollowsScreen.Attach(drawingObj, drawing.ResizeAreas);
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();
@@ -201,6 +202,8 @@ public static class GamePlayScene
         var prev = Ui.IconButton("Previous", bar, "UI/IconPrevious", Ui.Orange, new Vector2(0, 0.5f), new Vector2(70, 0), Button);
         var next = Ui.IconButton("Next", bar, "UI/IconNext", Ui.Orange, new Vector2(1, 0.5f), new Vector2(-70, 0), Button);
         var counter = Ui.Label(Ui.Stretch("Counter", bar, 130, 0, 130, 0), "", 64, Ui.Ink);
+        // A narrow guide leaves little room between the arrows; the count gets smaller rather than run into them.
+        counter.shrinkToFit = true;
 
         var cm = guide.AddComponent<CanvasManager>();
         cm.DisplaySteps = display;
