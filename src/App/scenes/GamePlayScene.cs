@@ -201,7 +201,7 @@ public static class GamePlayScene
         Ui.Box(bar, Ui.Cream, 60);
         var prev = Ui.IconButton("Previous", bar, "UI/IconPrevious", Ui.Orange, new Vector2(0, 0.5f), new Vector2(70, 0), Button);
         var next = Ui.IconButton("Next", bar, "UI/IconNext", Ui.Orange, new Vector2(1, 0.5f), new Vector2(-70, 0), Button);
-        var counter = Ui.Label(Ui.Stretch("Counter", bar, 130, 0, 130, 0), "", 64, Ui.Ink);
+        var counter = Ui.Label(Ui.Stretch("Counter", bar, 140, 0, 140, 0), "", 64, Ui.Ink);
         // A narrow guide leaves little room between the arrows; the count gets smaller rather than run into them.
         counter.shrinkToFit = true;
 
