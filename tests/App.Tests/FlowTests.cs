@@ -186,8 +186,10 @@ public class FlowTests
             host.Tap(Named(roots, "Back")!.rect);
             if (visit > 0)
             {
-                host.Run(0.3f); // the card pops in; the later drawings are thrown away
-                host.Tap(Named(Named(roots, "Back Dialog")!.Children, "No")!.rect);
+                host.Run(0.3f); // the card pops in; the later drawings are thrown away (the bin is held)
+                host.Press(Named(Named(roots, "Back Dialog")!.Children, "Bin")!.rect.WorldRect.center);
+                host.Run(UiKit.HoldButton.HoldSeconds + 0.05f);
+                host.Release();
             }
             Assert.True(host.RunUntil(() => Shown(app, "Home Page"), 600));
             // Every third way home brings a house ad; the child closes it.

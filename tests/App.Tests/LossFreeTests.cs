@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using DrawAlong.App.UiKit;
 using DrawAlong.Engine;
@@ -150,25 +151,56 @@ public class LossFreeTests
     }
 
     [Theory]
-    [InlineData("Yes", "Home Page", 1)]   // keep: saved, then home
-    [InlineData("No", "Home Page", 0)]    // throw away
+    [InlineData("Yes", "Home Page", 1)]        // keep: saved, then home, on one tap
+    [InlineData("hold the bin", "Home Page", 0)] // thrown away once the ring is full
+    [InlineData("tap the bin", "Game Play", 0)]
+    [InlineData("let go early", "Game Play", 0)]
+    [InlineData("slide off the bin", "Game Play", 0)]
     [InlineData("Stay", "Game Play", 0)]
     [InlineData("Esc", "Game Play", 0)]
     public void TheGoHomeCardKeepsThrowsAwayOrStays(string choice, string scene, int files)
     {
         using var app = AppHost.DrawingPage();
+        var host = app.Host;
         app.StrokeAt(0, 0);
-        app.Host.Key(Key.Escape);
-        app.Host.Run(0.3f);
+        host.Key(Key.Escape);
+        host.Run(0.3f);
         var card = Named(app, "Back Dialog");
         Assert.True(card.activeOwn);
-        if (choice == "Esc") app.Host.Key(Key.Escape);
-        else app.Host.Tap(Named(app, choice).rect);
-        app.Host.Run(1f);
+        var bin = Named(app, "Bin");
+        var at = bin.rect.WorldRect.center;
+        switch (choice)
+        {
+            case "Esc": host.Key(Key.Escape); break;
+            case "hold the bin": host.Press(at); host.Run(HoldButton.HoldSeconds + 0.05f); host.Release(); break;
+            case "tap the bin":
+                host.Tap(at);
+                host.Run(0.1f);
+                // it shakes its head, then settles
+                Assert.NotEqual(1f, bin.transform.localScale.X, 3);
+                Assert.True(card.activeOwn);
+                break;
+            case "let go early": host.Press(at); host.Run(HoldButton.HoldSeconds * 0.75f); host.Release(); break;
+            case "slide off the bin":
+                host.Press(at);
+                host.Run(0.3f);
+                host.MoveTo(at + new Vector2(bin.rect.WorldRect.width, 0));
+                host.Run(HoldButton.HoldSeconds);
+                host.Release();
+                break;
+            default: host.Tap(Named(app, choice).rect); break;
+        }
+        host.Run(1f);
         if (scene == "Home Page") ToHomeAndWait(app);
         Assert.Equal(scene, Scene(app));
         Assert.Equal(files, Saved(app).Length);
-        if (scene == "Game Play") Assert.True(!card.activeOwn && app.PaintedAt(0, 0) && app.Drawing.HasUnsavedChanges);
+        if (scene != "Game Play") return;
+        Assert.True(app.PaintedAt(0, 0) && app.Drawing.HasUnsavedChanges);
+        bool bins = choice.Contains("bin") || choice == "let go early";
+        // Letting go of the bin leaves the card up, the bin at rest with its ring gone.
+        Assert.Equal(bins, card.activeOwn);
+        Assert.Equal(1f, bin.transform.localScale.X, 3);
+        Assert.False(bin.Find("Hold Ring")!.activeOwn);
     }
 
     [Fact]

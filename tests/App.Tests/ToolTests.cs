@@ -127,7 +127,7 @@ public class ToolTests
 
     [Theory]
     [InlineData(0f, 0f)]
-    [InlineData(150f, 150f * 1080f / 2400f)]
+    [InlineData(150f, 150f * 1440f / 1280f)] // a tall window's root is 1440 units wide, so 2700 high
     public void SafeAreasRiseAboveTheBanner(float banner, float offset)
     {
         var app = AppHost.DrawingPage(1280, 2400);

@@ -126,7 +126,9 @@ public class DesktopAdsTests
             f.Host.Frame();
             var r = strip.strip!.WorldRect;
             Assert.Equal((0f, 0f, (float)w), (r.x, r.y, r.width));
-            Assert.Equal(80, r.height, 0.01f);
+            // An adaptive banner follows the window, and the strip is what the view says.
+            Assert.Equal(AdSize.AdaptiveHeight(h), view.GetHeightInPixels());
+            Assert.Equal(view.GetHeightInPixels(), r.height, 0.01f);
         }
 
         view.Hide();

@@ -137,6 +137,13 @@ public sealed class AdManager : Component, ISplashAds
         bannerView.LoadAd(CreateAdRequest());
     }
 
+    // The adaptive banner follows the window; the pages follow its height through the overlay.
+    protected override void Update()
+    {
+        if (bannerView is { IsDestroyed: false } banner && DisablePanel.Instance is { } overlay)
+            overlay.adHeight = banner.GetHeightInPixels();
+    }
+
     static Drawing? FindDrawing()
     {
         var list = new List<Drawing>();

@@ -171,6 +171,7 @@ public static class GamePlayScene
         panZoom.drawing = drawing;
         drawing.panZoom = panZoom;
         viewport.AddComponent<CanvasFit>().drawing = drawing;
+        FollowsScreen.Attach(drawingObj, drawing.ResizeAreas);
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();
@@ -200,7 +201,9 @@ public static class GamePlayScene
         Ui.Box(bar, Ui.Cream, 60);
         var prev = Ui.IconButton("Previous", bar, "UI/IconPrevious", Ui.Orange, new Vector2(0, 0.5f), new Vector2(70, 0), Button);
         var next = Ui.IconButton("Next", bar, "UI/IconNext", Ui.Orange, new Vector2(1, 0.5f), new Vector2(-70, 0), Button);
-        var counter = Ui.Label(Ui.Stretch("Counter", bar, 130, 0, 130, 0), "", 64, Ui.Ink);
+        var counter = Ui.Label(Ui.Stretch("Counter", bar, 140, 0, 140, 0), "", 64, Ui.Ink);
+        // A narrow guide leaves little room between the arrows; the count gets smaller rather than run into them.
+        counter.shrinkToFit = true;
 
         var cm = guide.AddComponent<CanvasManager>();
         cm.DisplaySteps = display;
@@ -323,16 +326,20 @@ public static class GamePlayScene
         clearCancel.onClick.AddListener(() => { Click(); clearAsk.SetActive(false); });
         tools.clear.onClick.AddListener(() => { Click(); clearAsk.SetActive(true); });
 
-        // Going home with unsaved strokes: keep (save, then home) on green, throw away (a bin) on red;
-        // the little cross in the corner, or Esc, stays on the page.
-        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backKeep, out var backThrow);
+        // Going home with unsaved strokes: keep (save, then home) on green with one tap; throw away on
+        // red only by holding the bin until its ring is full; the little cross in the corner, or Esc,
+        // stays on the page.
+        var backAsk = Dialog.Build(dialogs, "Back Dialog", "UI/IconHome", Ui.Orange, out var backBody, out var backKeep, out var no);
         CanvasPreview.Add(backAsk, backBody, drawing);
         SetIcon(backKeep, "UI/IconSave");
-        SetIcon(backThrow, "UI/IconDelete");
         var card = backAsk.Find("Card")!;
+        var noRect = no.layoutRect;
+        var bin = HoldButton.Build("Bin", card, "UI/IconDelete", Ui.Berry, noRect.anchorMin, noRect.anchoredPosition, noRect.width);
+        no.sceneObject.SetActive(false);
+        SceneObject.Destroy(no.sceneObject);
         var stay = Ui.IconButton("Stay", card, "UI/IconClose", Ui.Sky, new Vector2(1, 1), new Vector2(-20, -20), 96);
         backKeep.onClick.AddListener(() => { backAsk.SetActive(false); drawing.KeepAndGoHome(); });
-        backThrow.onClick.AddListener(() => { backAsk.SetActive(false); drawing.Back(); });
+        bin.onHeld = () => { backAsk.SetActive(false); drawing.Back(); };
         stay.onClick.AddListener(() => { Click(); backAsk.SetActive(false); });
         drawing.askKeepOrThrow = () => backAsk.SetActive(true);
         tools.back.onClick.AddListener(() => { Click(); drawing.GoHome(); });

@@ -30,6 +30,7 @@ public static class HomePageScene
         var gm = new SceneObject("Game Manager").AddComponent<GameManager>();
         gm.canvas = root.rect;
         gm.SafeAreas = new LayoutRect?[] { safe.rect };
+        FollowsScreen.Attach(gm.sceneObject, gm.ResizeAreas);
 
         // One scroll view; its content is switched between the two tab containers.
         var view = Ui.Stretch("Scroll View", safe, 0, 0, 0, HeaderHeight);
@@ -152,7 +153,7 @@ public static class HomePageScene
         var card = Ui.Place("Settings Items", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1060, 440));
         Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
         Dialog.Badge(panel, new Vector2(0.5f, 0.5f), new Vector2(0, 180), 150, "UI/IconSettings", Ui.Grape);
-        var close = Ui.IconButton("Close", panel, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(520, 170), 120);
+        var close = Ui.IconButton("Close", panel, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0.5f), new Vector2(545, 195), 120);
         close.onClick.AddListener(() => gm.ShowSettings(false));
         panel.AddComponent<ShadeCloses>().manager = gm;
 

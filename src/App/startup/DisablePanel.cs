@@ -23,7 +23,9 @@ public sealed class DisablePanel : Component
     public Parental.ParentalGate? parental;
     /// <summary>House-ad panels still eligible this run.</summary>
     public List<SceneObject> AdPanels = new();
-    public float adHeight { get; set; }
+    /// <summary>The banner's height in screen pixels; pages follow its changes through <see cref="bannerInset"/>.</summary>
+    public float adHeight { get => bannerInset.Pixels; set => bannerInset.Pixels = value; }
+    public readonly BannerInset bannerInset = new();
     public SceneObject? AdPanel;
     public SceneObject? RateUsPanel;
     public int ShowingCount;

@@ -177,6 +177,12 @@ public static class Tweens
         return Add(new Tween(img, () => img.IsAlive, duration, () => from = img.fillAmount, k => img.fillAmount = from + (to - from) * k));
     }
 
+    public static Tween TweenFill(this Ring ring, float to, float duration)
+    {
+        float from = ring.fillAmount;
+        return Add(new Tween(ring, () => ring.IsAlive, duration, () => from = ring.fillAmount, k => ring.fillAmount = from + (to - from) * k));
+    }
+
     public static Tween TweenAlpha(this CanvasGroup g, float to, float duration)
     {
         float from = g.alpha;

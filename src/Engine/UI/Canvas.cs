@@ -4,15 +4,19 @@ namespace DrawAlong.Engine;
 
 /// <summary>
 /// A UI root covering the whole window. Layout units come from a reference resolution matched
-/// on height, so the root is 1080 units tall on any screen; world space is screen pixels.
+/// on height, so the root is 1080 units tall on any landscape screen; a window narrower than
+/// <see cref="narrowestWidth"/> units at that scale is matched on its width instead (the root grows
+/// taller), so pages always have room across. World space is screen pixels.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(1920, 1080);
+    /// <summary>The fewest layout units a root is wide (a 4:3 window at the reference height).</summary>
+    public float narrowestWidth = 1440;
     /// <summary>Higher orders draw later and take pointer events first.</summary>
     public int sortingOrder;
 
-    public float scaleFactor => Screen.height / referenceResolution.Y;
+    public float scaleFactor => MathF.Min(Screen.height / referenceResolution.Y, Screen.width / narrowestWidth);
 
     protected override void Awake() => Fit();
     protected override void OnEnable() { Game.Current!.Ui.Add(this); Fit(); }

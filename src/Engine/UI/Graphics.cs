@@ -135,8 +135,23 @@ public sealed class Text : Graphic
     public FontAsset? font;
     public TextAlign alignment = TextAlign.Center;
     public bool verticalCenter = true;
+    /// <summary>Shrinks the words below <see cref="fontSize"/> when their longest line would not fit the width.</summary>
+    public bool shrinkToFit;
 
     protected override void Awake() { font ??= Fonts.Default; receivesPointer = false; }
+
+    /// <summary>The size the words are painted at, in screen pixels.</summary>
+    public float ShownPixelSize
+    {
+        get
+        {
+            float px = fontSize * layoutRect.worldScale.Y;
+            if (!shrinkToFit || string.IsNullOrEmpty(text)) return px;
+            float widest = 0, room = layoutRect.WorldRect.width;
+            foreach (var line in text.Split('\n')) widest = MathF.Max(widest, Game.Current!.Render.MeasureText(font, line, px).X);
+            return widest > room && widest > 0 ? px * MathF.Max(0, room) / widest : px;
+        }
+    }
 
     public override void Paint(IUiPainter painter)
     {
@@ -144,7 +159,7 @@ public sealed class Text : Graphic
         var c = EffectiveColor;
         if (c.a <= 0) return;
         var r = layoutRect.WorldRect;
-        float px = fontSize * layoutRect.worldScale.Y;
+        float px = ShownPixelSize;
         var lines = text.Split('\n');
         float lineH = px * 1.15f;
         float total = lineH * lines.Length;

@@ -37,7 +37,6 @@ public sealed class BannerView
     public bool IsDestroyed { get; private set; }
     /// <summary>True while the strip is meant to be on screen (loaded and not hidden).</summary>
     public bool IsVisible { get; private set; }
-    readonly int widthPx, heightPx;
 
     public event EventHandler<EventArgs>? OnBannerAdLoaded;
     public event EventHandler<AdErrorEventArgs>? OnBannerAdLoadFailed;
@@ -46,13 +45,12 @@ public sealed class BannerView
     {
         service = AdsService.Require();
         AdUnitId = adUnitId; Size = size; Position = position;
-        widthPx = size.IsAdaptive && size.Width <= 0 ? Screen.width : size.Width;
-        heightPx = size.IsAdaptive ? AdSize.AdaptiveHeight(Screen.height) : size.Height;
     }
 
-    /// <summary>Known as soon as the view exists, before anything has loaded.</summary>
-    public float GetHeightInPixels() => heightPx;
-    public float GetWidthInPixels() => widthPx;
+    /// <summary>Known as soon as the view exists, before anything has loaded. An adaptive banner follows
+    /// the window: the full width of it, and the height the service works out for its size.</summary>
+    public float GetHeightInPixels() => Size.IsAdaptive ? AdSize.AdaptiveHeight(Screen.height) : Size.Height;
+    public float GetWidthInPixels() => Size.IsAdaptive && Size.Width <= 0 ? Screen.width : Size.Width;
 
     public void LoadAd(AdRequest request)
     {
