@@ -262,10 +262,12 @@ public class DoorTests
         Assert.Single(d.Opener.Opened);
         Assert.Equal((icon, false), Notice.Last);
         Assert.Equal(line.Replace("{folder}", d.Sheet.Folder), Notice.LastLine);
-        // The line is on screen, with the badge above it, and stays long enough to be copied down.
+        // The line is on screen beside the badge, the pair within the window, and stays long enough to be copied down.
         var shown = d.Run.App.Find<Notice>()!.sceneObject.Find("Notice")!;
-        Assert.Equal(Notice.LastLine, shown.Find("Line")!.Find("Text")!.GetComponent<Text>()!.text);
-        Assert.True(shown.Find("Line")!.rect.WorldRect.yMax <= shown.rect.WorldRect.y + 1);
+        var pill = shown.Find("Line")!;
+        Assert.Equal(Notice.LastLine, pill.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.True(pill.rect.WorldRect.x >= shown.rect.WorldRect.xMax);
+        Assert.True(shown.rect.WorldRect.x > 0 && pill.rect.WorldRect.xMax < Screen.width);
         d.Host.Run(Notice.Shown + 1);
         Assert.NotNull(shown.Alive());
         d.Host.Run(Notice.ShownWithLine);

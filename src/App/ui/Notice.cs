@@ -71,10 +71,10 @@ public sealed class Notice : Component
         // Above the banner when one is there.
         float banner = Startup.DisablePanel.Instance?.adHeight ?? 0;
         float units = sceneObject.GetComponent<Canvas>() is { scaleFactor: > 0 } c ? banner / c.scaleFactor : banner;
-        float lifted = line != null ? LineHeight + LineGap : 0;
-        var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28 + units + lifted), new Vector2(200, 200));
+        var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28 + units), new Vector2(200, 200));
         o.AddComponent<CanvasGroup>();
-        if (line != null) AddLine(o, line);
+        // The line goes beside the badge, and the pair stays centred, as low as the badge alone.
+        if (line != null) o.rect.anchoredPosition -= new Vector2((AddLine(o, line) + LineGap) / 2, 0);
         var face = Ui.RoundFace("Subject", o, icon, ok ? Ui.Sky : Ui.Orange, new Vector2(0.5f, 0.5f), Vector2.Zero, 180);
         face.receivesPointer = false;
         face.shadow = new Vector2(0, -8);
@@ -87,20 +87,22 @@ public sealed class Notice : Component
         o.rect.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
-    /// <summary>The line on a white pill under the badge, as wide as its text and never wider than the window.</summary>
-    void AddLine(SceneObject notice, string line)
+    /// <summary>The line on a white pill right of the badge, as wide as its text and never wider than the window
+    /// leaves room for; returns the pill's width.</summary>
+    float AddLine(SceneObject notice, string line)
     {
-        float room = MathF.Max(400, (sceneObject.GetComponent<Canvas>()?.layoutRect.Size.X ?? 1920) - 80);
+        float room = MathF.Max(400, (sceneObject.GetComponent<Canvas>()?.layoutRect.Size.X ?? 1920) - 80 - 200 - LineGap);
         float font = LineFont, width = Game.Current!.Render.MeasureText(Fonts.Default, line, font).X;
         if (width + 64 > room)
         {
             font *= (room - 64) / width;
             width = room - 64;
         }
-        var pill = Ui.Place("Line", notice, new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -LineGap), new Vector2(width + 64, LineHeight));
+        var pill = Ui.Place("Line", notice, new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(LineGap, 0), new Vector2(width + 64, LineHeight));
         var face = Ui.Box(pill, Color.White, LineHeight / 2, shadow: true);
         face.shadow = new Vector2(0, -6);
         Ui.Label(Ui.Stretch("Text", pill), line, font, Ui.Ink);
+        return width + 64;
     }
 
     protected override void Update()
