@@ -29,22 +29,27 @@ public static class DrawAlongApp
         HookPlatform(game.Platform);
     }
 
-    /// <summary>Lets the engine's own panels tell the child how things went, with the shared notice.</summary>
+    /// <summary>Puts the parental gate in front of the engine's own doors out of the app, and lets its panels
+    /// tell how things went with the shared notice.</summary>
     public static void HookPlatform(Platform platform)
     {
+        // A file manager lets a child browse, delete and start programs.
         if (platform.ShareSheet is DesktopShareSheet sheet)
-            sheet.onFolderShown = shown => UiKit.Notice.Show("UI/IconFolder", shown);
-        // The rating card's store page leaves the app: a grown-up confirms first.
+        {
+            sheet.LinkGuard = Parental.ParentalGate.Guard;
+            sheet.onFolderShown = (folder, shown) => UiKit.Notice.Opened("UI/IconFolder", folder, shown);
+        }
+        // A star ends the rating prompts for good, and the store page leaves the app.
         if (platform.Review is DesktopReviewService review)
         {
             review.LinkGuard = Parental.ParentalGate.Guard;
-            review.onStorePageAnswered = ok => UiKit.Notice.Show("UI/IconShare", ok);
+            review.onStorePageAnswered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
         }
         // So does an ad's own open control.
         if (platform.Ads?.Server is DesktopAdServer adServer)
         {
             adServer.LinkGuard = Parental.ParentalGate.Guard;
-            adServer.onStorePageAnswered = ok => UiKit.Notice.Show("UI/IconShare", ok);
+            adServer.onStorePageAnswered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
         }
     }
 

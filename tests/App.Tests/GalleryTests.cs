@@ -253,7 +253,18 @@ public class DesktopShareSheetTests
         DrawAlongApp.HookPlatform(page.Host.Platform);
         page.Add("103015231226.png", 200, 120);
         page.Open();
+        // The folder button asks a grown-up first.
+        Parental.ParentalGate.Create();
         return (page, pictures);
+    }
+
+    /// <summary>Taps the folder button and lets a grown-up through the gate.</summary>
+    static void ShowInFolder(GalleryPage page)
+    {
+        page.Host.Tap(OpenPanel(page).folderButton!.layoutRect);
+        Assert.True(Parental.ParentalGate.IsOpen);
+        foreach (var c in "1980") Parental.ParentalGate.Instance!.FillFieldYear(c - '0');
+        page.Host.Run(1.2f);
     }
 
     static ShareSheetPanel OpenPanel(GalleryPage page)
@@ -298,7 +309,7 @@ public class DesktopShareSheetTests
         using var _ = page;
         var opener = (RecordingUrlOpener)page.Host.Platform.Opener;
 
-        page.Host.Tap(OpenPanel(page).folderButton!.layoutRect);
+        ShowInFolder(page);
         Assert.True(File.Exists(Path.Combine(pictures, "103015231226.png")));
         Assert.Equal("file://" + page.Host.TempRoot.Replace(" ", "%20") + "/My%20Pictures/DrawAlong", opener.Opened.Single());
         page.Host.Frame();
@@ -320,7 +331,7 @@ public class DesktopShareSheetTests
         var (page, pictures) = Page();
         using var _ = page;
         ((RecordingUrlOpener)page.Host.Platform.Opener).FileManagerAnswers = false;
-        page.Host.Tap(OpenPanel(page).folderButton!.layoutRect);
+        ShowInFolder(page);
         page.Host.Frame();
         Assert.True(File.Exists(Path.Combine(pictures, "103015231226.png")));
         Assert.Contains("Share result: NotShared, selected app: file-manager", page.Host.LogLines);

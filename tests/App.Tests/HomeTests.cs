@@ -13,7 +13,7 @@ namespace DrawAlong.App.Tests;
 /// <summary>The home page in a headless host, reached as in the app: an entry scene carries the
 /// overlay and the sound manager, then the overlay switches to the home page behind its loading panel.
 /// <c>beforeSwitch</c> runs on the entry scene.</summary>
-sealed class HomeRun : IDisposable
+public sealed class HomeRun : IDisposable
 {
     public readonly AppHost App;
 
@@ -312,17 +312,16 @@ public class HomeScreenTests
         Assert.Equal(steps, run.App.Find<CanvasManager>()!.StepCount);
     }
 
-    const string Mail = "?subject=Subject&body=Message";
-
     public static TheoryData<string, string?, string, bool> Addresses => new()
     {
         // key, preference value (null: none), address opened, whether the preference was refused
         { GameManager.PrivacyAddressKey, null, "https://drawalong.org/privacy-policy/", false },
         { GameManager.PrivacyAddressKey, "https://parents.example.org/privacy-policy/", "https://parents.example.org/privacy-policy/", false },
         { GameManager.PrivacyAddressKey, "http://plain.example.org/privacy", "https://drawalong.org/privacy-policy/", true },
-        { GameManager.ContactAddressKey, null, "mailto:hello@drawalong.org" + Mail, false },
-        { GameManager.ContactAddressKey, "help@example.org", "mailto:help@example.org" + Mail, false },
-        { GameManager.ContactAddressKey, "a@example.org?cc=b@example.org", "mailto:hello@drawalong.org" + Mail, true },
+        // The mail carries only the address: no made-up subject or body for the grown-up to delete.
+        { GameManager.ContactAddressKey, null, "mailto:hello@drawalong.org", false },
+        { GameManager.ContactAddressKey, "help@example.org", "mailto:help@example.org", false },
+        { GameManager.ContactAddressKey, "a@example.org?cc=b@example.org", "mailto:hello@drawalong.org", true },
     };
 
     [Theory]

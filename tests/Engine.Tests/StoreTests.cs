@@ -231,21 +231,47 @@ public class StoreTests
     }
 
     [Fact]
-    public void TheStorePageOpensOnlyThroughTheGuard()
+    public void TheStarsAndTheStorePageActOnlyThroughTheGuardAndTheCardWaitsForIt()
     {
         var guarded = new List<Action>();
         var (host, review) = Desktop(guarded.Add);
         using var _ = host;
         var opener = (RecordingUrlOpener)host.Platform.Opener;
         var launch = Launch(host, review);
+        var card = review.Card!;
 
-        host.Tap(review.Card!.storeButton!.layoutRect);
-        host.Frame();
+        // Until the guard runs them, a star or the store button changes nothing: a failed check never runs them.
+        host.Tap(card.stars[2].layoutRect);
+        host.Tap(card.storeButton!.layoutRect);
+        host.Run(1.5f);
+        Assert.Equal(2, guarded.Count);
+        Assert.True(card.IsAlive);
+        Assert.Equal(0, card.Rating);
+        Assert.False(card.thanks!.activeOwn);
+        Assert.False(launch.IsDone);
+        Assert.Empty(opener.Opened);
+
+        guarded[1]();
+        host.Frames(2);
+        Assert.Equal("market://details?id=org.drawalong.app", Assert.Single(opener.Opened));
         Assert.True(launch.IsSuccessful);
         Assert.False(review.IsOpen);
-        Assert.Empty(opener.Opened);
-        Assert.Single(guarded)();
-        Assert.Equal("market://details?id=org.drawalong.app", Assert.Single(opener.Opened));
+        // The other press, let through late, finds the card gone and does nothing.
+        guarded[0]();
+        Assert.Equal(0, card.Rating);
+
+        // A launch a grown-up already asked for past the guard does not ask again.
+        guarded.Clear();
+        review.NextLaunchChecked = true;
+        launch = Launch(host, review);
+        host.Tap(review.Card!.stars[2].layoutRect);
+        Assert.Empty(guarded);
+        Assert.Equal(3, review.Card!.Rating);
+        // ...and only that one launch.
+        host.Run(1.2f);
+        Launch(host, review);
+        host.Tap(review.Card!.stars[2].layoutRect);
+        Assert.Single(guarded);
     }
 
     [Fact]

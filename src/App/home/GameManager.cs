@@ -165,7 +165,7 @@ public sealed class GameManager : Component
         ParentalGate.Guard(() =>
         {
             var address = Configured(PrivacyAddressKey, PrivacyPolicyAddress, IsSecureWebAddress, "privacy policy address");
-            if (address != null) Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconPrivacy", ok));
+            if (address != null) Notice.OpenLink(address, "UI/IconPrivacy");
         });
     }
 
@@ -183,14 +183,14 @@ public sealed class GameManager : Component
         ParentalGate.Guard(() =>
         {
             Platform.Current?.Prefs.SetInt(RateUsKey, 0);
-            DisablePanel.Instance?.ShowReview();
+            DisablePanel.Instance?.ShowReview(checkedByGrownUp: true);
         });
     }
 
     public void ReteUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        ParentalGate.Guard(() => DisablePanel.Instance?.ShowReview());
+        ParentalGate.Guard(() => DisablePanel.Instance?.ShowReview(checkedByGrownUp: true));
     }
 
     public void ContactUs()
@@ -199,7 +199,8 @@ public sealed class GameManager : Component
         ParentalGate.Guard(() =>
         {
             var address = Configured(ContactAddressKey, ContactAddress, IsMailAddress, "contact address");
-            if (address != null) Platform.Current?.OpenLink("mailto:" + address + "?subject=Subject&body=Message", ok => Notice.Show("UI/IconContact", ok));
+            // Only the address: the grown-up writes their own subject and words.
+            if (address != null) Notice.OpenLink("mailto:" + address, "UI/IconContact");
         });
     }
 

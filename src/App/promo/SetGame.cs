@@ -30,7 +30,7 @@ public sealed class SetGame : Component, IPointerClickHandler
         if (info == null || info.result != GameInfo.Result.Complete) return;
         SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
         var address = Platform.StorePage(info.identifier);
-        ParentalGate.Guard(() => Platform.Current?.OpenLink(address, ok => Notice.Show("UI/IconShare", ok)));
+        ParentalGate.Guard(() => Notice.OpenLink(address, "UI/IconShare"));
     }
 }
 

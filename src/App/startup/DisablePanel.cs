@@ -163,7 +163,7 @@ public sealed class DisablePanel : Component
             AdPanels.Remove(AdPanel);
             AdPanel.SetActive(false);
         }
-        Platform.Current?.OpenLink(Platform.StorePage(identifier), ok => Notice.Show("UI/IconPictures", ok));
+        Notice.OpenLink(Platform.StorePage(identifier), "UI/IconPictures");
     }
 
     /// <summary>The close control of a house-ad panel; the panel stays eligible.</summary>
@@ -176,16 +176,16 @@ public sealed class DisablePanel : Component
     /// <summary>The rate control of the rate panel (behind the parental gate): our own store page.</summary>
     public void RateUs()
     {
-        var platform = Platform.Current;
-        if (platform != null) platform.OpenLink(Platform.StorePage(platform.ApplicationIdentifier), ok => Notice.Show("UI/IconRate", ok));
+        if (Platform.Current is { } platform) Notice.OpenLink(Platform.StorePage(platform.ApplicationIdentifier), "UI/IconRate");
         Prefs?.SetInt(RateUsKey, 0);
         RateUsPanel?.SetActive(false);
     }
 
-    /// <summary>Starts the store's review flow (the rate controls of the home page).</summary>
-    public void ShowReview() => StartRoutine(RequestReview());
+    /// <summary>Starts the store's review flow (the rate controls of the home page). <paramref name="checkedByGrownUp"/>:
+    /// asked for past the parental gate, so the desktop's rating card need not ask again.</summary>
+    public void ShowReview(bool checkedByGrownUp = false) => StartRoutine(RequestReview(checkedByGrownUp));
 
-    IEnumerator RequestReview()
+    IEnumerator RequestReview(bool checkedByGrownUp = false)
     {
         var platform = Platform.Current;
         if (platform == null) yield break;
@@ -198,6 +198,7 @@ public sealed class DisablePanel : Component
             yield break;
         }
         _playReviewInfo = request.Result;
+        if (checkedByGrownUp && _reviewManager is DesktopReviewService card) card.NextLaunchChecked = true;
         var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo!);
         yield return Wait.Until(() => launch.IsDone);
         _playReviewInfo = null;

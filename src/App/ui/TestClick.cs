@@ -43,7 +43,7 @@ public sealed class TestClick : Component, IPointerClickHandler
         ParentalGate.Guard(() =>
         {
             Log.Info(string.Format("Open link {0}", identifier));
-            Platform.Current?.OpenLink(Address(identifier), ok => Notice.Show("UI/IconPrivacy", ok));
+            Notice.OpenLink(Address(identifier), "UI/IconPrivacy");
         });
     }
 

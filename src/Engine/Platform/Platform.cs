@@ -316,13 +316,22 @@ public sealed class Platform
     public static string StorePage(string identifier) => StorePrefix + identifier;
 
     /// <summary>Opens an address; <paramref name="answered"/> runs on the main thread once the opener has said whether it took it.</summary>
-    public void OpenLink(string url, Action<bool> answered)
+    public void OpenLink(string url, Action<bool> answered) =>
+        Answer(done => Opener.Open(url, done), "Link not opened: " + url, answered);
+
+    /// <summary>Shows one of the app's own folders in the file manager; <paramref name="shown"/> runs on the main thread
+    /// once the opener has said whether it took it.</summary>
+    public void ShowFolder(string folder, Action<bool> shown) =>
+        Answer(done => Opener.OpenFolder(folder, done), "Folder not shown: " + folder, shown);
+
+    // The opener may answer from a worker; the frame loop counts the wait as work so the answer is seen at once.
+    void Answer(Action<Action<bool>> ask, string failure, Action<bool> answered)
     {
         Assets.BeginWork();
-        Opener.Open(url, ok => Assets.Post(() =>
+        ask(ok => Assets.Post(() =>
         {
             Assets.EndWork();
-            if (!ok) Log.Info("Link not opened: " + url);
+            if (!ok) Log.Info(failure);
             answered(ok);
         }));
     }

@@ -80,8 +80,15 @@ public sealed class DesktopShareSheet : IShareSheet
         panel = ShareSheetPanel.Build(this, request, onResult);
     }
 
-    /// <summary>Told whether the file manager showed the copies' folder (on the main thread); the app shows it.</summary>
-    public Action<bool>? onFolderShown;
+    /// <summary>
+    /// Stands between the card's folder button and the file manager (a grown-up's check: a file manager lets a
+    /// child browse, delete and start programs): it is handed the showing and runs it only when allowed. Without
+    /// a guard the card has no folder button.
+    /// </summary>
+    public Action<Action>? LinkGuard { get; set; }
+
+    /// <summary>Told, on the main thread, which folder was asked for and whether the file manager showed it; the app says how it went.</summary>
+    public Action<string, bool>? onFolderShown;
 
     /// <summary>A drawing larger than this is not copied.</summary>
     public const long MaxCopyBytes = 64L << 20;
@@ -174,9 +181,12 @@ public sealed class ShareSheetPanel : Component
 
         p.buttons = Node("Buttons", card);
         p.buttons.rect.Stretch();
-        p.copyButton = RoundButton("Save Copy", p.buttons, sheet.CopyIcon, CopyColor, new Vector2(-220, 130), p.SaveCopy);
-        p.folderButton = RoundButton("Show In Folder", p.buttons, sheet.FolderIcon, FolderColor, new Vector2(0, 130), p.ShowInFolder);
-        p.closeButton = RoundButton("Cancel", p.buttons, sheet.CloseIcon, CloseColor, new Vector2(220, 130), p.Cancel);
+        // Without a guard there is no folder button, and the other two close the gap.
+        float side = sheet.LinkGuard != null ? 220 : 130;
+        p.copyButton = RoundButton("Save Copy", p.buttons, sheet.CopyIcon, CopyColor, new Vector2(-side, 130), p.SaveCopy);
+        if (sheet.LinkGuard != null)
+            p.folderButton = RoundButton("Show In Folder", p.buttons, sheet.FolderIcon, FolderColor, new Vector2(0, 130), p.ShowInFolder);
+        p.closeButton = RoundButton("Cancel", p.buttons, sheet.CloseIcon, CloseColor, new Vector2(side, 130), p.Cancel);
 
         p.done = Node("Done", card);
         p.done.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(ButtonSize, ButtonSize));
@@ -260,30 +270,34 @@ public sealed class ShareSheetPanel : Component
         SceneObject.Destroy(sceneObject, 0.9f);
     }
 
-    /// <summary>Saves the copy and asks the file manager to show its folder; the outcome is reported once
-    /// the opener has answered, shared only when the folder was shown.</summary>
+    /// <summary>Asks the guard first; the card stays as it is until the check has passed, so a failed one leaves it to the child.</summary>
     public void ShowInFolder()
     {
-        if (!Pending || sheet == null) return;
+        if (!Pending || sheet?.LinkGuard is not { } guard) return;
+        guard(OpenFolder);
+    }
+
+    /// <summary>Saves the copy and asks the file manager to show its folder; the outcome is reported once
+    /// the opener has answered, shared only when the folder was shown.</summary>
+    void OpenFolder()
+    {
+        if (!Pending || !IsAlive || sheet == null) return;
         var s = sheet;
         var cb = callback;
         if (!EnsureCopy() || Platform.Current is not { } platform)
         {
-            s.onFolderShown?.Invoke(false);
+            s.onFolderShown?.Invoke(s.Folder, false);
             return;
         }
         // The card goes now; the answer comes when the opener has one.
         callback = null;
         SceneObject.Destroy(sceneObject);
-        var assets = platform.Assets;
-        assets.BeginWork();
-        platform.Opener.OpenFolder(s.Folder, shown => assets.Post(() =>
+        platform.ShowFolder(s.Folder, shown =>
         {
-            assets.EndWork();
-            Log.Info(shown ? "Folder shown: " + s.Folder : "Folder not shown: " + s.Folder);
+            if (shown) Log.Info("Folder shown: " + s.Folder);
             cb?.Invoke(shown ? ShareResult.Shared : ShareResult.NotShared, DesktopShareSheet.FileManagerTarget);
-            s.onFolderShown?.Invoke(shown);
-        }));
+            s.onFolderShown?.Invoke(s.Folder, shown);
+        });
     }
 
     public void Cancel()

@@ -208,12 +208,18 @@ public sealed class DesktopUpdateService : IUpdateService
 public sealed class DesktopReviewService : IReviewService
 {
     /// <summary>
-    /// Stands between the card's store-page button and the address (a grown-up's check): it is handed
-    /// the opening and runs it only when allowed. Without a guard the card has no store-page button.
+    /// Stands between the card's stars and store-page button and what they do (a grown-up's check: a star
+    /// ends the rating prompts for good, the store page leaves the app): it is handed the action and runs it
+    /// only when allowed. Without a guard the card has no store-page button and its stars answer at once.
     /// </summary>
     public Action<Action>? LinkGuard { get; set; }
-    /// <summary>Told whether a browser took the store page, so the app can say how it went.</summary>
-    public Action<bool>? onStorePageAnswered;
+    /// <summary>Told which store page was asked for and whether a browser took it, so the app can say how it went.</summary>
+    public Action<string, bool>? onStorePageAnswered;
+    /// <summary>
+    /// Set just before a launch that a grown-up asked for once past the guard: that card's stars and store
+    /// button do not ask a second time. Each launch takes it and clears it.
+    /// </summary>
+    public bool NextLaunchChecked { get; set; }
     /// <summary>Icons of the card (asset paths); the star is a white glyph, tinted.</summary>
     public string StarIcon = "UI/IconRate", CloseIcon = "UI/IconClose", LogoIcon = "UI/Logo", StoreIcon = "UI/IconShare";
     ReviewCard? card;
@@ -232,13 +238,15 @@ public sealed class DesktopReviewService : IReviewService
     {
         ArgumentNullException.ThrowIfNull(info);
         var op = StoreOperation<bool, ReviewErrorCode>.Start();
+        bool grownUp = NextLaunchChecked;
+        NextLaunchChecked = false;
         if (IsOpen)
         {
             // One card is enough; a second ask counts as shown.
             op.Complete(true);
             return op;
         }
-        card = ReviewCard.Build(this, () => op.Complete(true));
+        card = ReviewCard.Build(this, grownUp ? null : LinkGuard, () => op.Complete(true));
         return op;
     }
 }
@@ -252,6 +260,7 @@ public sealed class ReviewCard : Component
     /// <summary>The stars given; 0 until one is tapped.</summary>
     public int Rating { get; private set; }
     Action? onGone;
+    Action<Action>? guard;
 
     static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.45f);
     public static readonly Color Unlit = Color.FromHex("#DDD5EE"), Lit = Sun;
@@ -261,7 +270,8 @@ public sealed class ReviewCard : Component
     /// <summary>How long the thanks stay before the card goes by itself.</summary>
     public const float ThanksSeconds = 1f;
 
-    internal static ReviewCard Build(DesktopReviewService service, Action onGone)
+    /// <summary>Builds the card; <paramref name="guard"/> null lets the stars and the store button act at once.</summary>
+    internal static ReviewCard Build(DesktopReviewService service, Action<Action>? guard, Action onGone)
     {
         // Above the shared overlay, below the grown-up's check that the store button may call up.
         var canvas = Canvas.Create("Review Card", sortingOrder: SortingOrder);
@@ -270,6 +280,7 @@ public sealed class ReviewCard : Component
         root.KeepAcrossScenes();
         var c = root.AddComponent<ReviewCard>();
         c.onGone = onGone;
+        c.guard = guard;
         var sprites = Platform.Current?.Assets;
 
         var dim = Node("Dim", root);
@@ -306,15 +317,15 @@ public sealed class ReviewCard : Component
             img.color = Unlit;
             var b = s.AddComponent<Button>();
             b.targetGraphic = img;
-            b.onClick.AddListener(() => c.Rate(n));
+            b.onClick.AddListener(() => c.Checked(() => c.Rate(n)));
             c.stars.Add(b);
         }
 
         c.closeButton = RoundButton("Close", card, service.CloseIcon, CloseColor,
             new Vector2(1, 1), new Vector2(-28, -28), CloseSize, c.Close);
-        if (service.LinkGuard is { } guard)
+        if (service.LinkGuard != null)
             c.storeButton = RoundButton("Store Page", card, service.StoreIcon, StoreColor,
-                new Vector2(1, 0), new Vector2(-28, 28), StoreSize, () => c.OpenStorePage(guard, service.onStorePageAnswered));
+                new Vector2(1, 0), new Vector2(-28, 28), StoreSize, () => c.Checked(() => c.OpenStorePage(service.onStorePageAnswered)));
 
         c.thanks = Node("Thanks", card);
         c.thanks.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(600, 64));
@@ -356,13 +367,21 @@ public sealed class ReviewCard : Component
         SceneObject.Destroy(sceneObject);
     }
 
-    /// <summary>The card goes at once; the store page opens only if the guard lets it.</summary>
-    void OpenStorePage(Action<Action> guard, Action<bool>? answered)
+    /// <summary>Runs a grown-up's action once the guard allows it; until then, and after a failed check, the card stays as it was.</summary>
+    void Checked(Action action)
     {
-        if (Rating > 0 || Platform.Current is not { } platform) return;
+        if (Rating > 0) return;
+        if (guard == null) action();
+        else guard(action);
+    }
+
+    /// <summary>The card goes, and the store page opens.</summary>
+    void OpenStorePage(Action<string, bool>? answered)
+    {
+        if (Rating > 0 || !IsAlive || Platform.Current is not { } platform) return;
         var url = Platform.StorePage(platform.ApplicationIdentifier);
         SceneObject.Destroy(sceneObject);
-        guard(() => platform.OpenLink(url, ok => answered?.Invoke(ok)));
+        platform.OpenLink(url, ok => answered?.Invoke(url, ok));
     }
 
     protected override void OnEnable() => Modals.Opened(this, SortingOrder);

@@ -25,12 +25,12 @@ static class AdLook
     }
 
     /// <summary>Opens the app's store page through the guard; nothing leaves the app until the guard runs it.</summary>
-    public static void OpenStorePage(Action<Action> guard, PromoApp app, Action? followed = null, Action<bool>? answered = null) => guard(() =>
+    public static void OpenStorePage(Action<Action> guard, PromoApp app, Action? followed = null, Action<string, bool>? answered = null) => guard(() =>
     {
         if (Platform.Current is not { } platform) return;
         followed?.Invoke();
         Log.Info("ad followed: " + app.Name);
-        platform.OpenLink(app.StoreAddress, ok => answered?.Invoke(ok));
+        platform.OpenLink(app.StoreAddress, ok => answered?.Invoke(app.StoreAddress, ok));
     });
 }
 

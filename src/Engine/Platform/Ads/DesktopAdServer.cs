@@ -108,8 +108,8 @@ public sealed class DesktopAdServer : IAdServer
     /// opening and runs it only when allowed. Without a guard no creative has an "open" control.
     /// </summary>
     public Action<Action>? LinkGuard { get; set; }
-    /// <summary>Told whether a browser took a store page an ad opened, so the app can say how it went.</summary>
-    public Action<bool>? onStorePageAnswered;
+    /// <summary>Told which store page an ad opened and whether a browser took it, so the app can say how it went.</summary>
+    public Action<string, bool>? onStorePageAnswered;
     public AdServerSettings Settings { get; }
     /// <summary>Icons of the creatives' controls (asset paths).</summary>
     public string CloseIcon = "UI/IconClose", OpenIcon = "UI/IconShare", GoOnIcon = "UI/IconNext", DoneIcon = "UI/IconCheck", LogoIcon = "UI/Logo";
