@@ -3,12 +3,17 @@ using DrawAlong.Engine;
 
 namespace DrawAlong.App;
 
-/// <summary>How this run of the app is set up.</summary>
-public sealed record AppOptions(bool Ads = true)
+/// <summary>How this run of the app is set up: <paramref name="Ads"/> is the ad manager and its formats,
+/// <paramref name="Promotions"/> our own house-ad panels and the home screen's tiles of our other apps.</summary>
+public sealed record AppOptions(bool Ads = true, bool Promotions = true)
 {
-    /// <summary>Ads are on unless the command line says "--no-ads" or DRAWALONG_ADS is "off".</summary>
-    public static AppOptions From(string[] args, Func<string, string?> environment) =>
-        new(Ads: !args.Contains("--no-ads") && !string.Equals(environment("DRAWALONG_ADS")?.Trim(), "off", StringComparison.OrdinalIgnoreCase));
+    /// <summary>Both are on unless the command line says "--no-ads" or DRAWALONG_ADS is "off": then there is
+    /// no advertising at all.</summary>
+    public static AppOptions From(string[] args, Func<string, string?> environment)
+    {
+        bool on = !args.Contains("--no-ads") && !string.Equals(environment("DRAWALONG_ADS")?.Trim(), "off", StringComparison.OrdinalIgnoreCase);
+        return new(Ads: on, Promotions: on);
+    }
 }
 
 /// <summary>Registers the scenes and starts the first one.</summary>
@@ -50,6 +55,7 @@ public static class DrawAlongApp
         {
             adServer.LinkGuard = Parental.ParentalGate.Guard;
             adServer.onStorePageAnswered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
+            adServer.CheckIsUp = () => Parental.ParentalGate.IsOpen;
         }
     }
 

@@ -16,12 +16,14 @@ sealed class AdsRun : IDisposable
     public AdManager Ads => AdManager.instance!;
     public DateTime Clock = new(2026, 12, 25, 9, 0, 0);
 
-    public AdsRun(Action<AdsRun>? script = null, bool ads = true)
+    /// <summary>A later start unless <paramref name="welcomed"/> is false: the parents have confirmed the welcome.</summary>
+    public AdsRun(Action<AdsRun>? script = null, bool ads = true, bool welcomed = true, AppOptions? options = null)
     {
         App = new AppHost(ads: ads);
         Host.Platform.Now = () => Clock;
+        if (welcomed) Host.Platform.Prefs.SetInt(GameManager.WelcomeParentKey, 1);
         script?.Invoke(this);
-        DrawAlongApp.Start(Host.Game, new AppOptions(Ads: ads));
+        DrawAlongApp.Start(Host.Game, options ?? new AppOptions(Ads: ads));
     }
 
     public bool OnPage(string scene) => Host.Game.Scenes.ActiveScene.name == scene && !DisablePanel.Instance!.LoadingPanel!.activeOwn;
@@ -55,6 +57,15 @@ sealed class AdsRun : IDisposable
     }
 
     public int Count(AdFormat f) => Host.Ads!.Requests.Count(r => r.Format == f);
+
+    /// <summary>Minimised and restored, as the desktop host reports it.</summary>
+    public void LeaveAndReturn()
+    {
+        Host.SetAppState(AppState.Background);
+        Host.Frames(2);
+        Host.SetAppState(AppState.Foreground);
+        Host.Frames(3);
+    }
 
     public void Dispose() => App.Dispose();
 }
@@ -349,6 +360,148 @@ public class AdTests
     }
 
     [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.AppOpen)]
+    public void AFullScreenAdThatFailsToShowLeavesNothingOpenAndTheNextAppOpenAdStillComes(AdFormat format)
+    {
+        using var run = new AdsRun().ToHome();
+        var ads = run.Ads;
+        Assert.True(run.Host.RunUntil(() => ads.IsAppOpenAdAvailable && ads.Interstitial?.IsLoaded() == true, 200));
+        if (format == AdFormat.Rewarded)
+        {
+            ads.CheckRewardBasedVideo();
+            Assert.True(run.Host.RunUntil(() => ads.CheckRewardBasedVideo(), 200));
+        }
+        int requests = run.Count(format);
+        run.Server.AutoOpen = false;
+        switch (format)
+        {
+            case AdFormat.Interstitial: ads.ShowInterstitial(); break;
+            case AdFormat.Rewarded: ads.WatchAd(); break;
+            case AdFormat.AppOpen: ads.ShowAppOpenAd(); break;
+        }
+        run.Host.Frame();
+        var refused = run.Server.Showing!;
+        Assert.Equal(format, refused.Format);
+        refused.FailToPresent();
+        run.Host.Frames(2);
+
+        Assert.False(ads.InterstitialOpen || ads.rewardBasedVideoOpen || ads.isShowingAppOpenAd || ads.BlockPanel!.activeOwn);
+        if (format == AdFormat.Rewarded)
+        {
+            // The waiting card turns into the retry card; trying again asks for a new ad.
+            Assert.True(ads.LoadingPanel!.activeOwn && ads.RetryPanel!.activeOwn);
+            Assert.False(ads.LoadingIcon!.activeOwn);
+            ads.CloseLoadingPanel();
+            ads.WatchAd();
+            run.Host.Frame();
+        }
+        // The spent ad is replaced (the rewarded one when asked for again).
+        Assert.Equal(requests + 1, run.Count(format));
+
+        run.Server.AutoOpen = true;
+        Assert.True(run.Host.RunUntil(() => ads.IsAppOpenAdAvailable, 200));
+        if (run.Server.Showing is { } rewarded) { rewarded.Close(); run.Host.Frames(2); }
+        run.LeaveAndReturn();
+        Assert.Equal(AdFormat.AppOpen, run.Server.Showing?.Format);
+    }
+
+    [Fact]
+    public void NoAppOpenAdComesOverTheWaitForARewardedAd()
+    {
+        using var run = new AdsRun(r => r.Server.RewardedAds.Next(held: true)).ToHome();
+        var ads = run.Ads;
+        Assert.True(run.Host.RunUntil(() => ads.IsAppOpenAdAvailable, 200));
+        ads.WatchAd();
+        run.Host.Run(1f);
+        int presented = run.Server.Presented.Count;
+        run.LeaveAndReturn();
+        Assert.Equal(presented, run.Server.Presented.Count);
+
+        run.Server.RewardedAds.Respond();
+        run.Host.Frames(3);
+        Assert.Equal(AdFormat.Rewarded, run.Server.Showing!.Format);
+        run.Server.Showing.Close();
+        run.Host.Frames(2);
+        Assert.False(ads.RewardedAwaited);
+        run.LeaveAndReturn();
+        Assert.Equal(AdFormat.AppOpen, run.Server.Showing!.Format);
+    }
+
+    [Fact]
+    public void OnAFirstStartNoAdIsAskedForUntilTheParentsConfirmTheWelcome()
+    {
+        using var run = new AdsRun(welcomed: false);
+        Assert.True(run.Host.RunUntil(() => run.OnPage("Home Page"), 3000));
+        run.Host.Frames(3);
+        // No ad is coming, so the splash does not hold the bar for one.
+        Assert.InRange(Time.time, 0, 3f);
+        var gm = GameManager.Instance!;
+        Assert.True(gm.WelcomeParentPanel!.activeOwn);
+        run.Host.Run(2f);
+        run.LeaveAndReturn();
+        Assert.Empty(run.Host.Ads!.Requests);
+        Assert.Empty(run.Server.Presented);
+        Assert.Equal(0, DisablePanel.Instance!.adHeight);
+
+        gm.ValiderPrivacyPolicy();
+        run.Host.Frames(3);
+        Assert.Equal(1, run.Count(AdFormat.AppOpen));
+        Assert.Equal(1, run.Count(AdFormat.Banner));
+        Assert.Equal(1, run.Count(AdFormat.Interstitial));
+        Assert.NotNull(run.Server.BannerOnScreen);
+        Assert.True(DisablePanel.Instance.adHeight > 0);
+        // The app-open ad waits for the next return, as on any later start.
+        Assert.Empty(run.Server.Presented);
+        run.LeaveAndReturn();
+        Assert.Equal(AdFormat.AppOpen, run.Server.Showing!.Format);
+    }
+
+    [Fact]
+    public void ReopeningASavedDrawingShowsNoInterstitialButANewPictureDoes()
+    {
+        using var run = new AdsRun(r =>
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(r.Host.Platform.Paths.persistentDataPath, "MyCreation")).FullName;
+            File.WriteAllBytes(Path.Combine(folder, "saved.png"), Png.Encode(ImageData.Filled(40, 30, new Color(1, 0, 0, 1))));
+        }).ToHome();
+        var ads = run.Ads;
+        Assert.True(run.Host.RunUntil(() => ads.Interstitial?.IsLoaded() == true, 200));
+        int requests = run.Count(AdFormat.Interstitial);
+        var gallery = run.App.Find<MyCreationGallery>()!;
+        Assert.True(run.Host.RunUntil(() => !gallery.IsLoading && gallery.TileCount == 1, 200));
+
+        gallery.Tiles.Single().Open();
+        Assert.True(run.Host.RunUntil(() => run.OnPage("Game Play"), 600));
+        Assert.DoesNotContain(run.Server.Presented, p => p.Format == AdFormat.Interstitial);
+        Assert.Equal(requests, run.Count(AdFormat.Interstitial));
+        Assert.True(ads.Interstitial!.IsLoaded());
+
+        run.Home();
+        run.OpenPicture();
+        Assert.Equal(AdFormat.Interstitial, run.Server.Showing?.Format);
+    }
+
+    [Fact]
+    public void TheGateHoldsTheDesktopCreatives()
+    {
+        DesktopAdServer server = null!;
+        using var run = new HomeRun(beforeEntry: host =>
+        {
+            host.Platform.Ads = new AdsService(host.Platform.Assets, server = new DesktopAdServer(new AdServerSettings()));
+            DrawAlongApp.HookPlatform(host.Platform);
+        });
+        Assert.False(server.HoldsCreatives);
+        Parental.ParentalGate.Guard(() => { });
+        run.Host.Frame();
+        Assert.True(server.HoldsCreatives);
+        run.Host.Key(Key.Escape);
+        run.Host.Frame();
+        Assert.False(server.HoldsCreatives);
+    }
+
+    [Theory]
     [InlineData(new[] { "--no-ads" }, null, false)]
     [InlineData(new string[0], "off", false)]
     [InlineData(new string[0], " OFF ", false)]
@@ -356,7 +509,9 @@ public class AdTests
     [InlineData(new string[0], null, true)]
     public void TheCommandLineFlagAndTheSettingSwitchAdsOff(string[] args, string? setting, bool ads)
     {
-        Assert.Equal(ads, AppOptions.From(args, n => n == "DRAWALONG_ADS" ? setting : null).Ads);
+        var options = AppOptions.From(args, n => n == "DRAWALONG_ADS" ? setting : null);
+        Assert.Equal(ads, options.Ads);
+        Assert.Equal(ads, options.Promotions);
     }
 
     [Fact]
@@ -371,5 +526,51 @@ public class AdTests
         Assert.Null(AdManager.instance);
         Assert.Empty(run.Host.Ads!.Requests);
         Assert.Equal(0, DisablePanel.Instance!.adHeight);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task NoAdsMeansNoAdvertisingAtAllAndNoWordToTheContentServer(bool unlocked)
+    {
+        await using var content = new ContentServer();
+        var before = Environment.GetEnvironmentVariable("DRAWALONG_CONTENT_SERVER");
+        Environment.SetEnvironmentVariable("DRAWALONG_CONTENT_SERVER", content.Base);
+        try
+        {
+            // The same start with ads does reach the server, so its silence below means something.
+            using (var withAds = new AdsRun(r => r.Host.Platform.Web = new DesktopWeb(TestPki.Trusted.Root)))
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (Promo.MoreGames.instance?.DownloadCompleted != true && sw.Elapsed < TimeSpan.FromSeconds(30)) { withAds.Host.Frame(); Thread.Yield(); }
+                Assert.Contains("/Content/Cross Promo/version.txt", content.Paths);
+            }
+            content.Requests.Clear();
+
+            using var run = new AdsRun(r =>
+            {
+                r.Host.Platform.Web = new DesktopWeb(TestPki.Trusted.Root);
+                if (unlocked) r.Host.Platform.Prefs.SetInt(Colour.BonusColours.PrefKey, 1);
+            }, options: AppOptions.From(new[] { "--no-ads" }, _ => null));
+            Assert.True(run.Host.RunUntil(() => run.OnPage("Home Page"), 3000));
+            run.Host.Frames(3);
+            var overlay = DisablePanel.Instance!;
+            Assert.Null(AdManager.instance);
+            Assert.Null(Promo.MoreGames.instance);
+            Assert.Empty(overlay.AdPanels);
+            Assert.NotNull(overlay.RateUsPanel);
+            Assert.DoesNotContain(GameManager.Instance!.ImagesContent!.Children, c => c.GetComponent<Promo.SetGame>() != null);
+
+            run.OpenPicture();
+            Assert.True(run.Host.RunUntil(() => run.OnPage("Game Play"), 600));
+            run.App.Drawing.ShowColorPanel(true);
+            run.Host.Frames(3);
+            Assert.Equal(unlocked, Colour.BonusColours.Offered);
+            Assert.Equal(unlocked, run.App.Drawing.ColorsPanel!.sceneObject.Children.Any(c => c.activeOwn && c.GetComponent<Colour.BonusSwatch>() != null));
+            Assert.Equal(0, overlay.adHeight);
+            Assert.Empty(run.Host.Ads!.Requests);
+            Assert.True(content.Requests.IsEmpty);
+        }
+        finally { Environment.SetEnvironmentVariable("DRAWALONG_CONTENT_SERVER", before); }
     }
 }

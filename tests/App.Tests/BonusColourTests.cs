@@ -18,6 +18,13 @@ public class BonusColourTests
         return app;
     }
 
+    /// <summary>An ad manager, the welcome confirmed as it is before any drawing page.</summary>
+    static AdManager WithAds(AppHost app)
+    {
+        app.Host.Platform.Prefs.SetInt(Home.GameManager.WelcomeParentKey, 1);
+        return AdManager.Create();
+    }
+
     static ColorEditor Palette(AppHost app) => app.Drawing.ColorsPanel!.sceneObject.GetComponent<ColorEditor>()!;
 
     static BonusSwatch[] Bonus(AppHost app) =>
@@ -61,7 +68,7 @@ public class BonusColourTests
     public void ALockedTapAsksForAVideoAndTheRewardUnlocksTheRowAndPicksTheColour()
     {
         AdManager ads = null!;
-        using var app = OpenPalette(setUp: _ => ads = AdManager.Create());
+        using var app = OpenPalette(setUp: a => ads = WithAds(a));
         var bonus = Bonus(app);
         Assert.Equal(BonusColours.Colours.Count, bonus.Length);
         Assert.All(bonus, b => Assert.True(b.Locked && b.lockLook!.activeOwn));
@@ -92,7 +99,7 @@ public class BonusColourTests
     public void TheWaitingPanelsControlsCloseRetryAndEscCloses()
     {
         AdManager ads = null!;
-        using var app = OpenPalette(setUp: _ => ads = AdManager.Create());
+        using var app = OpenPalette(setUp: a => ads = WithAds(a));
         // The video never comes, so the wait stays up until a control ends it.
         app.Host.AdServer!.RewardedAds.Default = new AdReply(Held: true);
         MobileAds.SetRequestConfiguration(new RequestConfiguration { TagForChildDirectedTreatment = TagForChildDirectedTreatment.True });

@@ -20,6 +20,7 @@ sealed class ScriptedAds : ISplashAds
     public float DismissedAt => shownAt + opensAfter + showsFor;
 
     public void LoadAd() => loadAdCalls++;
+    public bool WaitsForWelcome { get; set; }
     public bool isShowingAppOpenAd => Opened && !Closed;
     // Asked for but not yet open still counts as available; once open it is not, and after closing it is gone.
     public bool IsAppOpenAdAvailable => arrived && !Opened;

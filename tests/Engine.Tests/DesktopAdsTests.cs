@@ -210,6 +210,50 @@ public class DesktopAdsTests
         Assert.Null(f.Server.FullScreen);
     }
 
+    [Theory]
+    [InlineData("check")]
+    [InlineData("background")]
+    public void ARewardedCountdownAndItsClosingStandStillWhileHeld(string by)
+    {
+        bool checkUp = false;
+        using var f = new DesktopAdsFixture();
+        f.Server.CheckIsUp = () => checkUp;
+        void Hold(bool on)
+        {
+            if (by == "check") checkUp = on;
+            else f.Host.SetAppState(on ? AppState.Background : AppState.Foreground);
+            f.Host.Frames(2);
+        }
+        var ad = f.Rewarded();
+        f.Host.Run(0.6f);
+        ad.Show();
+        f.Host.Run(2f);
+        var creative = f.Creative;
+        float left = creative.SecondsLeft;
+
+        // Held for far longer than the countdown: it stands still and earns nothing.
+        Hold(true);
+        f.Host.Run(AdCreative.RewardSeconds * 3);
+        Assert.True(creative.IsHeld);
+        Assert.Equal(left, creative.SecondsLeft, 1);
+        Assert.DoesNotContain("reward", f.Events);
+        Hold(false);
+        f.Host.Run(left - 0.3f);
+        Assert.DoesNotContain("reward", f.Events);
+        f.Host.Run(0.5f);
+        Assert.Contains("reward", f.Events);
+
+        // Done, it closes by itself, but not while held.
+        Hold(true);
+        f.Host.Run(AdCreative.DoneSeconds * 5);
+        Assert.DoesNotContain("closed", f.Events);
+        Assert.Same(creative, f.Server.FullScreen);
+        Hold(false);
+        f.Host.Run(AdCreative.DoneSeconds + 0.1f);
+        Assert.Equal("closed", f.Events[^1]);
+        Assert.Null(f.Server.FullScreen);
+    }
+
     [Fact]
     public void AnAppOpenAdReportsItsShowingAndGoesOnIntoTheApp()
     {

@@ -54,6 +54,31 @@ public sealed class AdManager : Component, ISplashAds
 
     static DateTime Now => Platform.Current?.Now() ?? DateTime.Now;
 
+    /// <summary>No ad of any kind is asked for until the parents have confirmed the welcome (and its privacy
+    /// notice) once; on a first start everything waits for that.</summary>
+    public bool WaitsForWelcome => Platform.Current?.Prefs.HasKey(GameManager.WelcomeParentKey) != true;
+    bool heldForWelcome;
+
+    /// <summary>A rewarded ad is awaited behind the waiting card: no app-open ad comes over it.</summary>
+    public bool RewardedAwaited { get; private set; }
+
+    bool MayRequest()
+    {
+        if (!WaitsForWelcome) return true;
+        if (!heldForWelcome) Log.Info("Ads wait for the parents' welcome.");
+        heldForWelcome = true;
+        return false;
+    }
+
+    /// <summary>The parents confirmed the welcome: what waited for it is asked for now.</summary>
+    public void WelcomeConfirmed()
+    {
+        if (!heldForWelcome || WaitsForWelcome) return;
+        heldForWelcome = false;
+        if (appOpenAd == null) RequestAndLoadAppOpenAd();
+        RequestAll();
+    }
+
     /// <summary>Builds the ad manager with its panels on a canvas above the pages; test units unless told otherwise.</summary>
     /// <summary>Its panels' order: above the overlay and the rating card, below the ads and the gate.</summary>
     public const int SortingOrder = 106;
@@ -106,6 +131,7 @@ public sealed class AdManager : Component, ISplashAds
 
     public void RequestAll()
     {
+        if (!MayRequest()) return;
         if (isRequested)
         {
             Log.Info("isRequested.");
@@ -124,6 +150,7 @@ public sealed class AdManager : Component, ISplashAds
 
     public void RequestBanner()
     {
+        if (!MayRequest()) return;
         BannerIsLoaded = false;
         isLoading = true;
         bannerView?.Destroy();
@@ -185,16 +212,27 @@ public sealed class AdManager : Component, ISplashAds
 
     public void RequestInterstitial()
     {
+        if (!MayRequest()) return;
         interstitial?.Destroy();
         InterstitialOpen = false;
         interstitial = new InterstitialAd(InterstitialId);
         interstitial.OnAdClosed += Interstitial_OnAdClosed;
         interstitial.OnAdOpening += Interstitial_OnAdOpening;
         interstitial.OnAdLoaded += Interstitial_OnAdLoaded;
+        interstitial.OnAdFailedToShow += Interstitial_OnAdFailedToShow;
         interstitial.LoadAd(CreateAdRequest());
     }
 
     void Interstitial_OnAdLoaded(object? sender, EventArgs e) { }
+
+    // Refused (another full-screen ad is up, or it went stale): nothing is open, and the spent ad is replaced.
+    void Interstitial_OnAdFailedToShow(object? sender, AdErrorEventArgs e)
+    {
+        Log.Info("Interstitial failed to show: " + e.AdError.GetMessage());
+        BlockPanel?.SetActive(false);
+        InterstitialOpen = false;
+        if (sender == interstitial) RequestInterstitial();
+    }
 
     void Interstitial_OnAdOpening(object? sender, EventArgs e) => BlockPanel?.SetActive(false);
 
@@ -252,7 +290,7 @@ public sealed class AdManager : Component, ISplashAds
 
     public void RequestRewardBasedVideo()
     {
-        if (VideoisLoading) return;
+        if (VideoisLoading || !MayRequest()) return;
         VideoisLoading = true;
         rewardBasedVideoOpen = false;
         rewardBasedVideo = new RewardedAd(RewardBasedVideoadId);
@@ -261,6 +299,7 @@ public sealed class AdManager : Component, ISplashAds
         rewardBasedVideo.OnUserEarnedReward += HandleRewardBasedVideoRewarded;
         rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
         rewardBasedVideo.OnAdOpening += RewardBasedVideo_OnAdOpening;
+        rewardBasedVideo.OnAdFailedToShow += HandleRewardBasedVideoFailedToShow;
         rewardBasedVideo.LoadAd(CreateAdRequest());
     }
 
@@ -272,13 +311,13 @@ public sealed class AdManager : Component, ISplashAds
 
     IEnumerator LoadingAds()
     {
+        RewardedAwaited = true;
         LoadingIcon?.SetActive(true);
         RetryPanel?.SetActive(false);
         float duration = 5f, normalizedTime = 0f;
         if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
         {
-            rewardBasedVideoOpen = true;
-            rewardBasedVideo.Show();
+            ShowRewarded();
             yield break;
         }
         RequestRewardBasedVideo();
@@ -288,16 +327,23 @@ public sealed class AdManager : Component, ISplashAds
             if (normalizedTime >= 1f) break;
             yield return null;
         }
-        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded())
-        {
-            rewardBasedVideoOpen = true;
-            rewardBasedVideo.Show();
-        }
-        else
-        {
-            LoadingIcon?.SetActive(false);
-            RetryPanel?.SetActive(true);
-        }
+        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded()) ShowRewarded();
+        else OfferRetry();
+    }
+
+    void ShowRewarded()
+    {
+        RewardedAwaited = false;
+        rewardBasedVideoOpen = true;
+        rewardBasedVideo!.Show();
+    }
+
+    /// <summary>The waiting card turns into the retry card.</summary>
+    void OfferRetry()
+    {
+        RewardedAwaited = false;
+        LoadingIcon?.SetActive(false);
+        RetryPanel?.SetActive(true);
     }
 
     public bool CheckRewardBasedVideo()
@@ -324,6 +370,15 @@ public sealed class AdManager : Component, ISplashAds
         rewardBasedVideoOpen = false;
     }
 
+    // Refused at the show (another full-screen ad is up): nothing is open any more, and the child may try again.
+    void HandleRewardBasedVideoFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        Log.Info("Rewarded ad failed to show: " + args.AdError.GetMessage());
+        VideoisLoading = false;
+        rewardBasedVideoOpen = false;
+        if (LoadingPanel?.activeOwn == true) OfferRetry();
+    }
+
     void RewardBasedVideo_OnAdOpening(object? sender, EventArgs args)
     {
         VideoisLoading = false;
@@ -340,6 +395,7 @@ public sealed class AdManager : Component, ISplashAds
     void HandleRewardBasedVideoRewarded(object? sender, Reward args)
     {
         rewardBasedVideoOpen = false;
+        RewardedAwaited = false;
         HideRewardPanels();
         StopAllRoutines();
         StartRoutine(DoAction());
@@ -356,6 +412,7 @@ public sealed class AdManager : Component, ISplashAds
 
     public void RequestAndLoadAppOpenAd()
     {
+        if (!MayRequest()) return;
         ErrorAppOpenAd = false;
         AppOpenAd.LoadAd(AppOpenAdID, ScreenOrientation.Portrait, CreateAdRequest(), OnAppOpenAdLoad);
     }
@@ -394,7 +451,7 @@ public sealed class AdManager : Component, ISplashAds
             RequestAndLoadAppOpenAd();
             return;
         }
-        if (!IsAppOpenAdAvailable || rewardBasedVideoOpen || InterstitialOpen) return;
+        if (!IsAppOpenAdAvailable || rewardBasedVideoOpen || RewardedAwaited || InterstitialOpen) return;
         var ad = appOpenAd!;
         ad.OnAdDidDismissFullScreenContent += () =>
         {

@@ -97,10 +97,11 @@ public sealed class GameManager : Component
         Promo.MoreGames.instance?.AddGames(ImagesContent);
     }
 
-    public void GamePlay()
+    /// <summary>Opens the drawing page; a new picture may come after an interstitial, a reopened drawing never.</summary>
+    public void GamePlay(bool newPicture = true)
     {
         Sfx(SoundManager.Sound.OpenCategory);
-        Ads.AdManager.instance?.ShowInterstitial();
+        if (newPicture) Ads.AdManager.instance?.ShowInterstitial();
         DisablePanel.Instance?.LoadScene("Game Play", false);
     }
 
@@ -174,6 +175,7 @@ public sealed class GameManager : Component
         Sfx(SoundManager.Sound.ClickButton);
         WelcomeParentPanel?.SetActive(false);
         Platform.Current?.Prefs.SetInt(WelcomeParentKey, 1);
+        Ads.AdManager.instance?.WelcomeConfirmed();
     }
 
     public void RateUs()

@@ -54,7 +54,7 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Drawing not opened: " + e.Message); return; }
         overlay.ImageName = picture;
         overlay.DrawingPath = fullPath;
-        GameManager.Instance?.GamePlay();
+        GameManager.Instance?.GamePlay(newPicture: false);
     }
 
     public void Share()

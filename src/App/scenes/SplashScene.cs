@@ -23,9 +23,11 @@ public static class SplashScene
         var overlay = DisablePanel.Create();
         SoundManager.CreateInScene();
         overlay.parental = ParentalGate.Create();
-        HouseAds.Build(overlay);
+        bool promotions = DrawAlongApp.Options.Promotions;
+        // Without advertising the overlay keeps only its rate panel, and the catalogue is never fetched.
+        HouseAds.Build(overlay, promotions ? null : Array.Empty<HouseAds.SiblingApp>());
         if (DrawAlongApp.AdsOn(Platform.Current)) Ads.AdManager.Create();
-        Promo.MoreGames.Create();
+        if (promotions) Promo.MoreGames.Create();
 
         var root = Canvas.Create("Canvas").sceneObject;
         var background = Ui.Stretch("Background", root);

@@ -9,6 +9,9 @@ public interface ISplashAds
     /// <summary>An app-open ad is loaded, not on screen and not expired.</summary>
     bool IsAppOpenAdAvailable { get; }
 
+    /// <summary>Ads wait for the parents' welcome, so no app-open ad is coming this start.</summary>
+    bool WaitsForWelcome { get; }
+
     /// <summary>An app-open ad is on screen.</summary>
     bool isShowingAppOpenAd { get; }
 

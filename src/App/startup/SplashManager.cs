@@ -63,7 +63,7 @@ public sealed class SplashManager : Component
 
         while (op.progress < 0.9f) yield return Wait.EndOfFrame;
 
-        while (FillAmount < 0.8f && !AppOpenAdisShowing && AdManager != null) yield return Wait.EndOfFrame;
+        while (FillAmount < 0.8f && !AppOpenAdisShowing && AdManager is { WaitsForWelcome: false }) yield return Wait.EndOfFrame;
 
         fillTween?.Kill();
         if (fill != null) fill.fillAmount = 1f;

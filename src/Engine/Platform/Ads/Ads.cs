@@ -246,8 +246,15 @@ public sealed class AdsService
     /// <summary>The app moved to the foreground or the background (the host reports it).</summary>
     public event Action<AppState>? AppStateChanged;
 
-    /// <summary>Called by the host, from any thread; the handlers run on the main thread.</summary>
-    public void NotifyAppState(AppState state) => Later(assets, () => AppStateChanged?.Invoke(state));
+    /// <summary>Where the app is now, as last reported; it starts in the foreground.</summary>
+    public AppState State { get; private set; } = AppState.Foreground;
+
+    /// <summary>Called by the host, from any thread; the state and the handlers change on the main thread.</summary>
+    public void NotifyAppState(AppState state) => Later(assets, () =>
+    {
+        State = state;
+        AppStateChanged?.Invoke(state);
+    });
 
     /// <summary>Runs an action on the main thread during a following frame.</summary>
     public void ExecuteInUpdate(Action action) => Later(assets, action);

@@ -199,7 +199,9 @@ public sealed class AdCreative : Component
     public bool IsOver { get; private set; }
     AdPresentation? presentation;
     Vector2 cardSize;
-    float shownAt, closeAt = float.PositiveInfinity;
+    DesktopAdServer? server;
+    // The creative's own clock: seconds on screen, less the time it was held (see IsHeld).
+    float shownAt, heldFor, heldSince = -1, closeAt = float.PositiveInfinity;
     int shownNumber = -1;
 
     static int up;
@@ -207,7 +209,14 @@ public sealed class AdCreative : Component
     public static bool IsUp => up > 0 || Modals.EscapeTakenBy<AdCreative>();
 
     /// <summary>Seconds left on a rewarded creative's countdown.</summary>
-    public float SecondsLeft => format == AdFormat.Rewarded && !RewardEarned ? MathF.Max(0, RewardSeconds - (Time.unscaledTime - shownAt)) : 0;
+    public float SecondsLeft => format == AdFormat.Rewarded && !RewardEarned ? MathF.Max(0, RewardSeconds - RunTime) : 0;
+
+    /// <summary>Seconds on screen that count: none while held, so a countdown stands still then.</summary>
+    public float RunTime => (heldSince >= 0 ? heldSince : Time.unscaledTime) - shownAt - heldFor;
+
+    /// <summary>Held while the grown-up's check asks above it or the app is in the background: nothing
+    /// runs out unseen, and nothing closes by itself under the check.</summary>
+    public bool IsHeld => heldSince >= 0;
 
     internal static AdCreative Build(DesktopAdServer server, AdFill fill, PromoApp app, AdPresentation presentation)
     {
@@ -219,6 +228,7 @@ public sealed class AdCreative : Component
         c.app = app;
         c.format = fill.Format;
         c.presentation = presentation;
+        c.server = server;
         c.shownAt = Time.unscaledTime;
         var accent = AdLook.Accent(app);
         var centre = new Vector2(0.5f, 0.5f);
@@ -353,23 +363,44 @@ public sealed class AdCreative : Component
     protected override void Update()
     {
         if (IsOver) return;
-        if (format == AdFormat.Rewarded && !RewardEarned)
+        if (Hold())
+            // Looks again soon, so the time it stood still is measured closely once it goes on.
+            Game.Current?.RequestFrame(HeldLook);
+        else
         {
-            if (SecondsLeft <= 0) Earn();
-            else
+            if (format == AdFormat.Rewarded && !RewardEarned)
             {
-                ShowCountdown();
-                // Wakes the loop for the next dot to go out.
-                float step = RewardSeconds / (ring?.dots ?? 1);
-                float intoStep = (Time.unscaledTime - shownAt) % step;
-                Game.Current?.RequestFrame(step - intoStep);
+                if (SecondsLeft <= 0) Earn();
+                else
+                {
+                    ShowCountdown();
+                    // Wakes the loop for the next dot to go out.
+                    float step = RewardSeconds / (ring?.dots ?? 1);
+                    float intoStep = RunTime % step;
+                    Game.Current?.RequestFrame(step - intoStep);
+                }
             }
+            if (RunTime >= closeAt) { Close(); return; }
+            if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - RunTime);
         }
-        if (Time.unscaledTime >= closeAt) { Close(); return; }
-        if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - Time.unscaledTime);
         Fit();
         // Not while the grown-up's check asks above it.
         if (Modals.TakeEscape(this)) Close();
+    }
+
+    const float HeldLook = 0.2f;
+
+    /// <summary>Starts or ends a hold as the server says; true while held.</summary>
+    bool Hold()
+    {
+        bool held = server?.HoldsCreatives == true;
+        if (held && heldSince < 0) heldSince = Time.unscaledTime;
+        else if (!held && heldSince >= 0)
+        {
+            heldFor += Time.unscaledTime - heldSince;
+            heldSince = -1;
+        }
+        return held;
     }
 
     void Earn()
@@ -386,7 +417,7 @@ public sealed class AdCreative : Component
         }
         presentation?.EarnedReward(new Reward());
         Log.Info("ad reward earned: " + app?.Name);
-        closeAt = Time.unscaledTime + DoneSeconds;
+        closeAt = RunTime + DoneSeconds;
         Game.Current?.RequestFrame(DoneSeconds);
     }
 

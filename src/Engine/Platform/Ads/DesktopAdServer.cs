@@ -110,6 +110,10 @@ public sealed class DesktopAdServer : IAdServer
     public Action<Action>? LinkGuard { get; set; }
     /// <summary>Told which store page an ad opened and whether a browser took it, so the app can say how it went.</summary>
     public Action<string, bool>? onStorePageAnswered;
+    /// <summary>True while the grown-up's check stands over the creatives. Then, and while the app is in
+    /// the background, their clocks stand still: no countdown runs on and none closes by itself.</summary>
+    public Func<bool>? CheckIsUp { get; set; }
+    public bool HoldsCreatives => CheckIsUp?.Invoke() == true || AdsService.Current?.State == AppState.Background;
     public AdServerSettings Settings { get; }
     /// <summary>Icons of the creatives' controls (asset paths).</summary>
     public string CloseIcon = "UI/IconClose", OpenIcon = "UI/IconShare", GoOnIcon = "UI/IconNext", DoneIcon = "UI/IconCheck", LogoIcon = "UI/Logo";
