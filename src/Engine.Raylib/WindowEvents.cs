@@ -22,6 +22,9 @@ public static unsafe class WindowEvents
     /// <summary>Events seen since the counter was last taken.</summary>
     static int events;
     public static bool wholeFrameWanted;
+    /// <summary>The window was asked to close (its close button, the window manager). raylib reads this only at
+    /// its next input poll, which a resting loop would not reach until some other event came.</summary>
+    public static volatile bool CloseRequested;
 
     // Left-button presses and releases since the input was last read, in order.
     static readonly List<bool> buttonEdges = new();
@@ -38,7 +41,7 @@ public static unsafe class WindowEvents
                 "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext",
                 "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback",
                 "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback",
-                "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback",
+                "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback", "glfwSetWindowCloseCallback",
             };
             var syms = ElfSymbols(lib, want);
             if (syms.Count != want.Length) { Log.Info("window events: symbols not found; polling instead"); return false; }
@@ -61,6 +64,7 @@ public static unsafe class WindowEvents
             Hook(At, window, "glfwSetWindowFocusCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, void>)&OnFocus);
             Hook(At, window, "glfwSetWindowIconifyCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, void>)&OnIconify);
             Hook(At, window, "glfwSetWindowSizeCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, int, void>)&OnSize);
+            Hook(At, window, "glfwSetWindowCloseCallback", (IntPtr)(delegate* unmanaged<IntPtr, void>)&OnClose);
             Available = true;
             return true;
         }
@@ -139,6 +143,15 @@ public static unsafe class WindowEvents
         events++;
         var p = Prev("glfwSetCharCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, uint, void>)p)(w, codepoint);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnClose(IntPtr w)
+    {
+        events++;
+        CloseRequested = true;
+        var p = Prev("glfwSetWindowCloseCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, void>)p)(w);
     }
 
     [UnmanagedCallersOnly]
