@@ -28,7 +28,7 @@ public static unsafe class WindowEvents
 
     // Left-button presses and releases since the input was last read, in order.
     static readonly List<bool> buttonEdges = new();
-    static readonly List<int> keyPresses = new();
+    static readonly List<(int key, int mods)> keyPresses = new();
 
     public static bool Init()
     {
@@ -101,7 +101,8 @@ public static unsafe class WindowEvents
 
     /// <summary>The left button's presses (true) and releases (false) since the last call.</summary>
     public static void TakeButtonEdges(List<bool> into) { into.Clear(); into.AddRange(buttonEdges); buttonEdges.Clear(); }
-    public static void TakeKeyPresses(List<int> into) { into.Clear(); into.AddRange(keyPresses); keyPresses.Clear(); }
+    /// <summary>Key presses and repeats since the last call, in order, with the modifiers held at each.</summary>
+    public static void TakeKeyPresses(List<(int key, int mods)> into) { into.Clear(); into.AddRange(keyPresses); keyPresses.Clear(); }
 
     [UnmanagedCallersOnly]
     static void OnMouseButton(IntPtr w, int button, int action, int mods)
@@ -132,7 +133,7 @@ public static unsafe class WindowEvents
     static void OnKey(IntPtr w, int key, int scancode, int action, int mods)
     {
         events++;
-        if (action is 1 or 2) keyPresses.Add(key); // press or repeat
+        if (action is 1 or 2) keyPresses.Add((key, mods)); // press or repeat
         var p = Prev("glfwSetKeyCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, int, void>)p)(w, key, scancode, action, mods);
     }
