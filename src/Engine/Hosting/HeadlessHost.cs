@@ -27,9 +27,10 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in held) f.keysDown.Add(k);
         foreach (var k in pressedOnce) { f.Pressed(new KeyPress(k, ctrl, shift, alt)); f.keysDown.Add(k); }
         pressedOnce.Clear();
-        foreach (var k in typed) { f.Pressed(k); f.keysDown.Add(k.key); }
-        typed.Clear();
         f.ctrl = ctrl; f.shift = shift; f.alt = alt;
+        // A modifier typed with a key is held in that frame.
+        foreach (var k in typed) { f.Pressed(k); f.keysDown.Add(k.key); f.ctrl |= k.ctrl; f.shift |= k.shift; f.alt |= k.alt; }
+        typed.Clear();
     }
 }
 
