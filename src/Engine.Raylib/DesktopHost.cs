@@ -121,7 +121,8 @@ public sealed class DesktopHost
         bool trimDue = false;
         int paintedSinceTrim = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
-        while (!WindowShouldClose() && !Game.QuitRequested && !signals.Received && !windowGone)
+        bool Ending() => WindowShouldClose() || WindowEvents.CloseRequested || Game.QuitRequested || signals.Received || windowGone;
+        while (!Ending())
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             bool resized = IsWindowResized();
@@ -165,7 +166,7 @@ public sealed class DesktopHost
                 }
             }
             double rest = start + next - clock.Elapsed.TotalSeconds;
-            if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && rest > 0.002)
+            if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && rest > 0.002 && !Ending())
             {
                 WindowEvents.WaitFor(rest);
                 afterRest = true;

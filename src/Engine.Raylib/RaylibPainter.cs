@@ -171,11 +171,14 @@ public sealed class RaylibInput : IInputSource
         (Key.Z, KeyboardKey.Z), (Key.D0, KeyboardKey.Zero), (Key.D1, KeyboardKey.One), (Key.D2, KeyboardKey.Two),
         (Key.D3, KeyboardKey.Three), (Key.D4, KeyboardKey.Four), (Key.D5, KeyboardKey.Five), (Key.D6, KeyboardKey.Six),
         (Key.D7, KeyboardKey.Seven), (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
+        (Key.Pad0, KeyboardKey.Kp0), (Key.Pad1, KeyboardKey.Kp1), (Key.Pad2, KeyboardKey.Kp2), (Key.Pad3, KeyboardKey.Kp3),
+        (Key.Pad4, KeyboardKey.Kp4), (Key.Pad5, KeyboardKey.Kp5), (Key.Pad6, KeyboardKey.Kp6), (Key.Pad7, KeyboardKey.Kp7),
+        (Key.Pad8, KeyboardKey.Kp8), (Key.Pad9, KeyboardKey.Kp9), (Key.Enter, KeyboardKey.KpEnter),
     };
 
     static readonly Dictionary<int, Key> ByCode = Keys.ToDictionary(k => (int)k.rl, k => k.key);
     readonly List<bool> edges = new();
-    readonly List<int> presses = new();
+    readonly List<(int key, int mods)> presses = new();
     bool? owed;
 
     /// <summary>A press and release came within one frame: the release is reported on the next frame.</summary>
@@ -196,19 +199,26 @@ public sealed class RaylibInput : IInputSource
             var p = GetTouchPosition(i);
             f.touches.Add(new Touch(GetTouchPointId(i), new Vector2(p.X, sh - p.Y), Vector2.Zero, TouchPhase.Moved));
         }
-        f.keysDown.Clear();
-        foreach (var (key, rl) in Keys)
-        {
-            if (IsKeyDown(rl)) f.keysDown.Add(key);
-            if (IsKeyPressed(rl) || IsKeyPressedRepeat(rl)) f.keysPressed.Add(key);
-        }
-        // A key pressed and let go while the loop slept still counts as pressed.
-        WindowEvents.TakeKeyPresses(presses);
-        foreach (var code in presses)
-            if (ByCode.TryGetValue(code, out var k)) f.keysPressed.Add(k);
         f.ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         f.shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         f.alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        f.keysDown.Clear();
+        foreach (var (key, rl) in Keys)
+            if (IsKeyDown(rl)) f.keysDown.Add(key);
+        if (WindowEvents.Available)
+        {
+            // Every press in the order typed, those made while the loop slept included.
+            WindowEvents.TakeKeyPresses(presses);
+            foreach (var (code, mods) in presses)
+                if (ByCode.TryGetValue(code, out var k)) f.Pressed(new KeyPress(k, (mods & 2) != 0, (mods & 1) != 0, (mods & 4) != 0));
+        }
+        else
+        {
+            for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+                if (ByCode.TryGetValue(code, out var k)) f.Pressed(new KeyPress(k, f.ctrl, f.shift, f.alt));
+            foreach (var (key, rl) in Keys)
+                if (IsKeyPressedRepeat(rl)) f.Pressed(new KeyPress(key, f.ctrl, f.shift, f.alt));
+        }
     }
 
     /// <summary>

@@ -22,10 +22,13 @@ public static unsafe class WindowEvents
     /// <summary>Events seen since the counter was last taken.</summary>
     static int events;
     public static bool wholeFrameWanted;
+    /// <summary>The window was asked to close (its close button, the window manager). raylib reads this only at
+    /// its next input poll, which a resting loop would not reach until some other event came.</summary>
+    public static volatile bool CloseRequested;
 
     // Left-button presses and releases since the input was last read, in order.
     static readonly List<bool> buttonEdges = new();
-    static readonly List<int> keyPresses = new();
+    static readonly List<(int key, int mods)> keyPresses = new();
 
     public static bool Init()
     {
@@ -38,7 +41,7 @@ public static unsafe class WindowEvents
                 "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext",
                 "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback",
                 "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback",
-                "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback",
+                "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback", "glfwSetWindowCloseCallback",
             };
             var syms = ElfSymbols(lib, want);
             if (syms.Count != want.Length) { Log.Info("window events: symbols not found; polling instead"); return false; }
@@ -61,6 +64,7 @@ public static unsafe class WindowEvents
             Hook(At, window, "glfwSetWindowFocusCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, void>)&OnFocus);
             Hook(At, window, "glfwSetWindowIconifyCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, void>)&OnIconify);
             Hook(At, window, "glfwSetWindowSizeCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, int, void>)&OnSize);
+            Hook(At, window, "glfwSetWindowCloseCallback", (IntPtr)(delegate* unmanaged<IntPtr, void>)&OnClose);
             Available = true;
             return true;
         }
@@ -97,7 +101,8 @@ public static unsafe class WindowEvents
 
     /// <summary>The left button's presses (true) and releases (false) since the last call.</summary>
     public static void TakeButtonEdges(List<bool> into) { into.Clear(); into.AddRange(buttonEdges); buttonEdges.Clear(); }
-    public static void TakeKeyPresses(List<int> into) { into.Clear(); into.AddRange(keyPresses); keyPresses.Clear(); }
+    /// <summary>Key presses and repeats since the last call, in order, with the modifiers held at each.</summary>
+    public static void TakeKeyPresses(List<(int key, int mods)> into) { into.Clear(); into.AddRange(keyPresses); keyPresses.Clear(); }
 
     [UnmanagedCallersOnly]
     static void OnMouseButton(IntPtr w, int button, int action, int mods)
@@ -128,7 +133,7 @@ public static unsafe class WindowEvents
     static void OnKey(IntPtr w, int key, int scancode, int action, int mods)
     {
         events++;
-        if (action is 1 or 2) keyPresses.Add(key); // press or repeat
+        if (action is 1 or 2) keyPresses.Add((key, mods)); // press or repeat
         var p = Prev("glfwSetKeyCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, int, void>)p)(w, key, scancode, action, mods);
     }
@@ -139,6 +144,15 @@ public static unsafe class WindowEvents
         events++;
         var p = Prev("glfwSetCharCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, uint, void>)p)(w, codepoint);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnClose(IntPtr w)
+    {
+        events++;
+        CloseRequested = true;
+        var p = Prev("glfwSetWindowCloseCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, void>)p)(w);
     }
 
     [UnmanagedCallersOnly]

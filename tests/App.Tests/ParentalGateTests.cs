@@ -49,6 +49,27 @@ public class ParentalGateTests
         Assert.Null(Gate.action);
     }
 
+    // Frames split by '|'; 'b' is Backspace; pad types on the number pad.
+    [Theory]
+    [InlineData("1990", false, "1990", true)]
+    [InlineData("2008", false, "2008", true)]
+    [InlineData("2008", true, "2008", true)]
+    [InlineData("19|90", true, "1990", true)]
+    [InlineData("198b90", false, "1990", true)]
+    [InlineData("2009", false, "2009", false)]
+    public void KeysTypedFastCountEveryPressInTypedOrder(string typed, bool pad, string year, bool passes)
+    {
+        using var run = new HomeRun();
+        int ran = 0;
+        ParentalGate.Guard(() => ran++);
+        run.Host.Run(0.5f);
+        foreach (var frame in typed.Split('|'))
+            run.Host.Type(frame.Select(c => c == 'b' ? Key.Backspace : (pad ? Key.Pad0 : Key.D0) + (c - '0')).ToArray());
+        Assert.Equal(year, Gate.InputYear);
+        run.Host.Run(1.2f);
+        Assert.Equal(passes ? 1 : 0, ran);
+    }
+
     [Fact]
     public void UndoCutsTheLastDigitAndKeysAreDeadWhileChecking()
     {

@@ -305,3 +305,51 @@ public class DesktopAdsTests
         Assert.NotNull(f.Server.FullScreen);
     }
 }
+
+public class AdCloseTapTests
+{
+    /// <summary>A page button under the whole window, and an interstitial over it.</summary>
+    static (DesktopAdsFixture f, Func<int> clicks) PageUnderAd()
+    {
+        var f = new DesktopAdsFixture();
+        var page = new SceneObject("page", Canvas.Create("page").sceneObject, ui: true);
+        page.rect.Stretch();
+        page.AddComponent<Image>();
+        int clicks = 0;
+        page.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        var ad = f.Interstitial();
+        f.Host.Run(0.6f);
+        ad.Show();
+        f.Host.Frame();
+        return (f, () => clicks);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]     // the very next frame
+    [InlineData(0.2f, 0)]   // a double tap
+    [InlineData(0.6f, 1)]   // a tap of its own reaches the page
+    public void ATapRightAfterTheCloseTapLandsNowhere(float gap, int pageClicks)
+    {
+        var (f, clicks) = PageUnderAd();
+        using var _ = f;
+        var close = f.Creative.closeButton!.layoutRect.WorldRect.center;
+        f.Host.Tap(close);
+        Assert.Null(f.Server.FullScreen);
+        if (gap > 0) f.Host.Run(gap);
+        f.Host.Tap(close);
+        f.Host.Frame();
+        Assert.Equal(pageClicks, clicks());
+    }
+
+    [Fact]
+    public void APressThatBeganOnTheAdEndsWithIt()
+    {
+        var (f, clicks) = PageUnderAd();
+        using var _ = f;
+        f.Host.Press(new Vector2(300, 300));
+        f.Creative.Close();
+        f.Host.Run(1f);
+        f.Host.Release();
+        Assert.Equal(0, clicks());
+    }
+}

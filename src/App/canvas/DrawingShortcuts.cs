@@ -4,38 +4,27 @@ namespace DrawAlong.App.Painting;
 
 /// <summary>
 /// Desktop keys of the drawing page: Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo (each only when its
-/// button is enabled), Ctrl+S the save panel, Esc closes the open panel or else asks to go back.
+/// button is enabled), Ctrl+S the save card, Esc asks to go back. They sit at the bottom of the key
+/// route, so a card, panel, the gate or an ad above the page gets every key first.
 /// </summary>
 public sealed class DrawingShortcuts : Component
 {
     public Button? undo;
     public Button? redo;
     public Drawing? drawing;
-    public SceneObject[] dialogs = Array.Empty<SceneObject>();
     public Action? askBack;
 
-    protected override void Update()
-    {
-        // Esc belongs to whatever stands above the page (such as the wait for a video).
-        if (Input.GetKeyDown(Key.Escape)) { if (!Modals.Up) Escape(); return; }
-        if (!Input.Ctrl) return;
-        if (Input.GetKeyDown(Key.Z) && !Input.Shift) undo?.Press();
-        else if (Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.Shift)) redo?.Press();
-        else if (Input.GetKeyDown(Key.S) && drawing != null && !AnyDialog()) drawing.ShowSavePanel(true);
-    }
+    protected override void OnEnable() => Modals.Opened(this, Modals.Page, OnKey, modal: false);
+    protected override void OnDisable() => Modals.Closed(this);
 
-    bool AnyDialog() => dialogs.Any(d => d.activeOwn);
-
-    void Escape()
+    bool OnKey(KeyPress k)
     {
-        foreach (var d in dialogs)
-            if (d.activeOwn)
-            {
-                if (drawing != null && d == drawing.SavePanel?.sceneObject) drawing.ShowSavePanel(false);
-                else d.SetActive(false);
-                return;
-            }
-        if (drawing != null && drawing.ClosePanels()) return;
-        askBack?.Invoke();
+        if (k.key == Key.Escape) { askBack?.Invoke(); return true; }
+        if (!k.ctrl) return false;
+        if (k.key == Key.Z && !k.shift) undo?.Press();
+        else if (k.key == Key.Y || (k.key == Key.Z && k.shift)) redo?.Press();
+        else if (k.key == Key.S && drawing != null) drawing.ShowSavePanel(true);
+        else return false;
+        return true;
     }
 }

@@ -157,8 +157,7 @@ public sealed class DeleteConfirm : Component
         sceneObject.SetActive(false);
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Close();
-    }
+    // A card over the gallery: Esc closes it, and no key reaches the page while it asks.
+    protected override void OnEnable() => Modals.Opened(this, 10, k => { if (k.key == Key.Escape) Close(); return true; });
+    protected override void OnDisable() => Modals.Closed(this);
 }

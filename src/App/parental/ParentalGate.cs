@@ -70,7 +70,7 @@ public sealed class ParentalGate : Component
             sceneObject.SetActive(false);
             return;
         }
-        Modals.Opened(this, SortingOrder);
+        Modals.Opened(this, SortingOrder, OnKey);
         Sfx(SoundManager.Sound.AskYourParent);
         ClearFieldYear();
         if (Panel is { } panel)
@@ -91,12 +91,14 @@ public sealed class ParentalGate : Component
         }
     }
 
-    protected override void Update()
+    /// <summary>Keys in the order typed, each press counting, the number pad's digits too. The gate is modal:
+    /// nothing beneath sees a key while it asks.</summary>
+    bool OnKey(KeyPress k)
     {
-        for (int d = 0; d <= 9; d++)
-            if (Input.GetKeyDown(Key.D0 + d)) FillFieldYear(d);
-        if (Input.GetKeyDown(Key.Backspace)) Undo();
-        if (Modals.TakeEscape(this)) Close();
+        if (k.Digit >= 0) FillFieldYear(k.Digit);
+        else if (k.key == Key.Backspace) Undo();
+        else if (k.key == Key.Escape) Close();
+        return true;
     }
 
     public void FillFieldYear(int num)

@@ -299,6 +299,7 @@ public static class GamePlayScene
             p.rect.pivot = new Vector2(1, 0.5f);
             p.rect.anchoredPosition = new Vector2(-(Margin + Col * 2 + 12), 0);
             p.SetActive(false);
+            KeyLayer.Add(p, 0, () => drawing.ClosePanels());
         }
         drawing.StrokePanel = strokePanel.rect;
         drawing.ColorsPanel = colorsPanel.rect;
@@ -348,7 +349,9 @@ public static class GamePlayScene
         keys.undo = tools.undo;
         keys.redo = tools.redo;
         keys.drawing = drawing;
-        keys.dialogs = new[] { savePanel, clearAsk, backAsk };
+        KeyLayer.Add(savePanel, 10, () => drawing.ShowSavePanel(false));
+        KeyLayer.Add(clearAsk, 10, () => clearAsk.SetActive(false));
+        KeyLayer.Add(backAsk, 10, () => backAsk.SetActive(false));
         keys.askBack = () => { Click(); drawing.GoHome(); };
     }
 

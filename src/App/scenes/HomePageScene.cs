@@ -231,11 +231,15 @@ public sealed class HomeShortcuts : Component
 {
     public GameManager? manager;
 
-    protected override void Update()
+    // At the bottom of the key route: the gate, a house ad or the rating card above takes Esc first.
+    protected override void OnEnable() => Modals.Opened(this, Modals.Page, OnKey, modal: false);
+    protected override void OnDisable() => Modals.Closed(this);
+
+    bool OnKey(KeyPress k)
     {
-        // Esc belongs to whatever stands above the page: the gate, a house ad, the rating card.
-        if (!Input.GetKeyDown(Key.Escape) || Modals.Up || manager?.SettingsContent is not { } panel) return;
+        if (k.key != Key.Escape || manager?.SettingsContent is not { } panel) return false;
         if (panel.anchoredPosition.X < manager.canvas!.width * 0.5f) manager.ShowSettings(false);
+        return true;
     }
 }
 

@@ -106,6 +106,7 @@ public sealed class Game
         // 2. input
         Input.Read(InputSource);
         Events.Process();
+        Modals.Route(Input.keyPresses);
         try { KeyHandlers?.Invoke(); } catch (Exception e) { Log.Error("key handler", e); }
 
         // 3. Start, then Update, in tree order

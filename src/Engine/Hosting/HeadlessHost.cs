@@ -11,6 +11,8 @@ public sealed class ScriptedInput : IInputSource
     public readonly List<Touch> touches = new();
     public readonly HashSet<Key> held = new();
     public readonly HashSet<Key> pressedOnce = new();
+    /// <summary>Presses for the next frame, in order (several may land in one frame).</summary>
+    public readonly List<KeyPress> typed = new();
     public bool ctrl, shift, alt;
 
     public void Poll(InputFrame f)
@@ -23,9 +25,12 @@ public sealed class ScriptedInput : IInputSource
         f.touches.AddRange(touches);
         f.keysDown.Clear();
         foreach (var k in held) f.keysDown.Add(k);
-        foreach (var k in pressedOnce) { f.keysPressed.Add(k); f.keysDown.Add(k); }
+        foreach (var k in pressedOnce) { f.Pressed(new KeyPress(k, ctrl, shift, alt)); f.keysDown.Add(k); }
         pressedOnce.Clear();
         f.ctrl = ctrl; f.shift = shift; f.alt = alt;
+        // A modifier typed with a key is held in that frame.
+        foreach (var k in typed) { f.Pressed(k); f.keysDown.Add(k.key); f.ctrl |= k.ctrl; f.shift |= k.shift; f.alt |= k.alt; }
+        typed.Clear();
     }
 }
 
@@ -136,6 +141,16 @@ public sealed class HeadlessHost : IDisposable
         Frame();
         input.ctrl = input.shift = false;
     }
+
+    /// <summary>Several presses that land in one frame, in this order.</summary>
+    public void Type(params KeyPress[] presses)
+    {
+        input.typed.AddRange(presses);
+        Frame();
+    }
+
+    /// <summary>Keys typed within one frame, in this order.</summary>
+    public void Type(params Key[] keys) => Type(keys.Select(k => new KeyPress(k)).ToArray());
 
     public void SetTouches(params Touch[] touches)
     {

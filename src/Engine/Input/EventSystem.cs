@@ -38,6 +38,15 @@ public sealed class EventSystem
     public float dragThreshold = 6f;
     readonly PointerEventData data = new();
     bool wasDown;
+    /// <summary>How long after a full-window layer closes a new press still belongs to it: a double tap on its
+    /// close control must not land on what lay beneath.</summary>
+    public const float HoldAfterClose = 0.5f;
+    float holdUntil = float.NegativeInfinity;
+    bool swallowing;
+
+    /// <summary>A layer closed: presses beginning within <paramref name="seconds"/> (real time) reach nothing,
+    /// their release and click included.</summary>
+    public void HoldPresses(float seconds = HoldAfterClose) => holdUntil = MathF.Max(holdUntil, Time.unscaledTime + seconds);
     readonly List<Graphic> hits = new();
 
     public static EventSystem? current => Game.Current?.Events;
@@ -56,7 +65,17 @@ public sealed class EventSystem
         d.delta = pos - d.position;
         d.position = pos;
 
-        if (down && !wasDown)
+        if (down && !wasDown && Time.unscaledTime < holdUntil)
+        {
+            swallowing = true;
+            d.pointerPress = d.pointerDrag = d.pointerEnter = null;
+            d.dragging = false;
+        }
+        else if (swallowing)
+        {
+            if (!down) swallowing = false;
+        }
+        else if (down && !wasDown)
         {
             d.pressPosition = pos;
             d.delta = Vector2.Zero;
@@ -116,6 +135,8 @@ public sealed class EventSystem
     internal void Reset()
     {
         wasDown = false;
+        swallowing = false;
+        holdUntil = float.NegativeInfinity;
         data.pointerPress = data.pointerDrag = null;
         data.dragging = false;
     }

@@ -7,6 +7,14 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Plus, Minus,
+    Pad0, Pad1, Pad2, Pad3, Pad4, Pad5, Pad6, Pad7, Pad8, Pad9,
+}
+
+/// <summary>One key press (or its repeat), with the modifiers held as it went down.</summary>
+public readonly record struct KeyPress(Key key, bool ctrl = false, bool shift = false, bool alt = false)
+{
+    /// <summary>0 to 9 for a digit of the main row or the number pad, else -1.</summary>
+    public int Digit => key is >= Key.D0 and <= Key.D9 ? key - Key.D0 : key is >= Key.Pad0 and <= Key.Pad9 ? key - Key.Pad0 : -1;
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -22,8 +30,13 @@ public sealed class InputFrame
     public readonly List<Touch> touches = new();
     public readonly HashSet<Key> keysDown = new();
     public readonly HashSet<Key> keysPressed = new();
+    /// <summary>This frame's presses in the order they were typed, each one counted.</summary>
+    public readonly List<KeyPress> presses = new();
     public bool ctrl, shift, alt;
-    public void ClearEdges() { keysPressed.Clear(); wheel = Vector2.Zero; }
+    public void ClearEdges() { keysPressed.Clear(); presses.Clear(); wheel = Vector2.Zero; }
+
+    /// <summary>Adds a press to the queue and to the set of keys pressed this frame.</summary>
+    public void Pressed(KeyPress k) { presses.Add(k); keysPressed.Add(k.key); }
 }
 
 public interface IInputSource
@@ -48,6 +61,8 @@ public static class Input
     public static Touch GetTouch(int i) => touchList[i];
     public static bool GetKey(Key k) => current.keysDown.Contains(k);
     public static bool GetKeyDown(Key k) => current.keysPressed.Contains(k);
+    /// <summary>This frame's key presses in typed order; the key route hands them to the top layer.</summary>
+    public static IReadOnlyList<KeyPress> keyPresses => current.presses;
     public static bool Ctrl => current.ctrl;
     public static bool Shift => current.shift;
     public static bool Alt => current.alt;

@@ -358,7 +358,8 @@ public sealed class AdCreative : Component
     }
 
     protected override void OnEnable() { up++; Modals.Opened(this, SortingOrder); }
-    protected override void OnDisable() { up--; Modals.Closed(this); }
+    // Its close control stands over the page's own: a second tap right after it closes lands nowhere.
+    protected override void OnDisable() { up--; Modals.Closed(this); EventSystem.current?.HoldPresses(); }
 
     protected override void Update()
     {
