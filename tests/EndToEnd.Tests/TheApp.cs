@@ -238,7 +238,7 @@ public sealed class TheApp : IDisposable
     public void Dispose()
     {
         try { if (!app.HasExited) { app.Kill(true); app.WaitForExit(5000); } } catch (InvalidOperationException) { }
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { Displays.Stop(xvfb); } catch (InvalidOperationException) { }
         Displays.Release(Display);
         try { output?.WriteLine(string.Join('\n', Log.Where(l => !l.StartsWith("frame ")))); } catch (InvalidOperationException) { }
         app.Dispose();

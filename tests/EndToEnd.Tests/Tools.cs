@@ -73,8 +73,24 @@ static class Displays
     {
         lock (taken)
             for (int n = First; n <= Last; n++)
-                if (!taken.Contains(n) && !File.Exists($"/tmp/.X{n}-lock")) { taken.Add(n); return n; }
+                if (!taken.Contains(n) && !LiveLock(n)) { taken.Add(n); return n; }
         throw new InvalidOperationException($"every display from :{First} to :{Last} is in use");
+    }
+
+    /// <summary>A lock whose server still runs; Xvfb clears a stale one itself.</summary>
+    static bool LiveLock(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) && Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>Ends the server the polite way, so it removes its lock and socket.</summary>
+    public static void Stop(Process xvfb)
+    {
+        if (xvfb.HasExited) return;
+        Tools.Run("kill", 0, "-TERM", xvfb.Id.ToString());
+        if (!xvfb.WaitForExit(5000)) xvfb.Kill();
     }
 
     public static void Release(int n) { lock (taken) taken.Remove(n); }
