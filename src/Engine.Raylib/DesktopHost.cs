@@ -118,6 +118,7 @@ public sealed class DesktopHost
         double last = 0;
         bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
         Scene? scene = null;
+        var uiMap = UiMap.FromEnvironment();
         bool trimDue = false;
         int paintedSinceTrim = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
@@ -141,6 +142,7 @@ public sealed class DesktopHost
             Game.Frame((float)(start - last), afterRest);
             last = start;
             Audio.Update();
+            uiMap?.AfterFrame(Game);
             if (trace && !Game.LastPaintRegion.IsEmpty)
                 Log.Info($"frame {Time.frameCount}: painted {Game.LastPaintRegion} in {(clock.Elapsed.TotalSeconds - start) * 1000:F2} ms, next in {Game.NextFrameIn:F3} s");
 

@@ -69,6 +69,9 @@ public sealed class UiSystem
         return sorted;
     }
 
+    /// <summary>The roots from the bottom layer up.</summary>
+    public IReadOnlyList<Canvas> Layers => Sorted().ToArray();
+
     internal void FitAll() { foreach (var c in canvases) c.Fit(); }
 
     /// <summary>Pages first, then world-space effects, then overlays (sorting order above 0).</summary>
