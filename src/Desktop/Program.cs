@@ -1,6 +1,13 @@
 using DrawAlong.App;
 using DrawAlong.RaylibBackend;
 
-var host = new DesktopHost();
+DesktopHost host;
+try { host = new DesktopHost(); }
+catch (NoWindowException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 DrawAlongApp.Start(host.Game, AppOptions.From(args, Environment.GetEnvironmentVariable));
 host.Run();
+return 0;

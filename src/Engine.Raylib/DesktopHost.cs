@@ -22,7 +22,10 @@ public sealed class DesktopHost
         // AlwaysRun: otherwise raylib blocks inside its event poll while the window is minimised, and the
         // loop could neither tell the ads service nor quit on a signal.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        // raylib goes on after a failed start and crashes; a missing display is told plainly instead.
+        if (OperatingSystem.IsLinux() && !DisplayOpens()) throw new NoWindowException();
         InitWindow(width, height, "DrawAlong");
+        if (!IsWindowReady()) throw new NoWindowException();
         SetWindowMinSize(800, 540);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
         // Show the splash's paper at once, before shaders, sound and fonts are set up.
@@ -46,6 +49,23 @@ public sealed class DesktopHost
         Game = new Game(Device, input, platform) { Presenter = painter, Audio = Audio };
         var font = platform.Assets.LoadBytes("Fonts/Quicksand-Bold", ".ttf");
         if (font != null) Fonts.Default = Device.LoadFont(font, "Quicksand-Bold");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    static bool DisplayOpens()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
@@ -185,3 +205,10 @@ public sealed class DesktopHost
         Log.CloseFile();
     }
 }
+
+/// <summary>No window could be opened (no display, or the desktop refused one).</summary>
+public sealed class NoWindowException : Exception
+{
+    public NoWindowException() : base("DrawAlong could not open a window: is a desktop session (DISPLAY) available?") { }
+}
+
