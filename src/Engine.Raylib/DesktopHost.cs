@@ -26,7 +26,8 @@ public sealed class DesktopHost
         if (OperatingSystem.IsLinux() && !DisplayOpens()) throw new NoWindowException();
         InitWindow(width, height, "DrawAlong");
         if (!IsWindowReady()) throw new NoWindowException();
-        SetWindowMinSize(800, 540);
+        SetWindowMinSize(MinWidth, MinHeight);
+        FitToMonitor(width, height);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
         // Show the splash's paper at once, before shaders, sound and fonts are set up.
         BeginDrawing();
@@ -55,6 +56,21 @@ public sealed class DesktopHost
     static extern IntPtr XOpenDisplay(IntPtr name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
+
+    public const int MinWidth = 800, MinHeight = 540;
+
+    /// <summary>A smaller screen (a 1366×768 laptop) gets a window that fits it, centred, at the same shape.</summary>
+    static void FitToMonitor(int width, int height)
+    {
+        int m = GetCurrentMonitor();
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        float scale = MathF.Min(1f, MathF.Min(mw * 0.92f / width, mh * 0.88f / height));
+        if (scale >= 1f) return;
+        int w = Math.Max(MinWidth, (int)(width * scale)), h = Math.Max(MinHeight, (int)(height * scale));
+        SetWindowSize(w, h);
+        SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
 
     static bool DisplayOpens()
     {
