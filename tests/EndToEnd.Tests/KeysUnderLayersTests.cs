@@ -16,25 +16,33 @@ public abstract class KeysUnderLayerTests(ITestOutputHelper output, string layer
         using var app = new TheApp(options, output);
         var canvas = Pages.OpenPicture(app);
         Pages.DrawUndoable(app, canvas);
+        // With nothing above the page the keys act: a third stroke goes again on Ctrl+Z.
+        Pages.Draw(app, canvas, row: 4);
+        app.WaitIdle();
+        var three = app.Pixels(canvas);
+        app.Shortcut("ctrl+z");
+        app.WaitUntil(() => Pages.Differs(app.Pixels(canvas), three) > 200, "Ctrl+Z on the bare page to undo the last stroke");
+        app.WaitControl(Pages.UndoTool);
         app.WaitIdle();
         var drawn = app.Pixels(canvas);
 
         switch (layer)
         {
-            case "save card": app.Click(Pages.SaveTool); app.WaitSteady(Pages.SaveCard); break;
+            // Ctrl+S on the bare page is what brings the card up.
+            case "save card": app.Shortcut("ctrl+s"); app.WaitSteady(Pages.SaveCard); break;
             case "gate": app.Click(Pages.BannerOpen); app.WaitSteady(Pages.GateKey1); break;
             case "full-screen ad": Pages.StepToTheInterstitial(app); break;
         }
         app.WaitIdle();
         int lines = app.Log.Length;
 
-        app.Keys(key);
+        app.Shortcut(key);
         // The key has been taken once the app has painted what it did and gone quiet again.
         app.WaitIdle();
         Assert.False(app.Logged("File Saved", lines), "a save ran under the " + layer);
         Assert.Empty(app.Drawings);
         if (layer != "save card")
-            Assert.Null(app.Map!.Find(Pages.SaveCard, reachableOnly: false));
+            Assert.True(app.Map!.Find(Pages.SaveCard, reachableOnly: false) == null, $"{key} opened a save card under the {layer}");
 
         // With the layer gone the canvas shows both strokes still, and no save card waits behind it.
         switch (layer)
@@ -45,8 +53,9 @@ public abstract class KeysUnderLayerTests(ITestOutputHelper output, string layer
         }
         app.WaitSteady(Pages.DrawingArea);
         app.WaitIdle();
-        Assert.Equal(0, Pages.Differs(drawn, app.Pixels(canvas)));
-        Assert.Null(app.Map!.Find(Pages.SaveCard, reachableOnly: false));
+        int changed = Pages.Differs(drawn, app.Pixels(canvas));
+        Assert.True(changed == 0, $"{key} under the {layer} changed {changed} pixels of the canvas");
+        Assert.True(app.Map!.Find(Pages.SaveCard, reachableOnly: false) == null, $"a save card waited behind the {layer}");
         Assert.Empty(app.Drawings);
     }
 }

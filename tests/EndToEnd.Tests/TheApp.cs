@@ -239,6 +239,17 @@ public sealed class TheApp : IDisposable
     /// <summary>Key presses by keysym name (such as ctrl+z or KP_1), a delay between them.</summary>
     public void Keys(params string[] keys) => Xdo(["key", "--delay", "15", .. keys]);
 
+    /// <summary>A shortcut such as ctrl+z pressed as a hand does: keys down in order, held a moment, up in reverse.</summary>
+    public void Shortcut(string combo)
+    {
+        var keys = combo.Split('+');
+        var a = new List<string>();
+        foreach (var k in keys) a.AddRange(["keydown", k, "sleep", "0.03"]);
+        a.AddRange(["sleep", "0.1"]);
+        foreach (var k in keys.Reverse()) a.AddRange(["keyup", k, "sleep", "0.03"]);
+        Xdo(a.ToArray());
+    }
+
     public void Xdo(params string[] args)
     {
         var r = Tools.Run("xdotool", Display, args);
