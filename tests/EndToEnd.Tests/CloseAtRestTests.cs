@@ -14,11 +14,12 @@ public sealed class CloseAtRestTests(ITestOutputHelper output)
         var options = new AppOptions();
         if (page == "app-open ad") options.AdsFill = "interstitial=fail,rewarded=fail";
         using var app = new TheApp(options, output);
-        int expected = 0;
+        byte[]? saved = null;
         switch (page)
         {
             case "home":
                 Pages.Home(app);
+                app.WaitIdle();
                 break;
             case "drawing after a save":
                 var canvas = Pages.OpenPicture(app);
@@ -26,17 +27,31 @@ public sealed class CloseAtRestTests(ITestOutputHelper output)
                 app.Click(Pages.SaveTool);
                 app.Click(Pages.SaveCard);
                 app.WaitUntil(() => app.Drawings.Length == 1, "the saved drawing");
-                // More work after the save: quitting must keep it as a second drawing.
+                app.WaitGone(Pages.SaveCard);
+                saved = File.ReadAllBytes(app.Drawings[0]);
+                // More work after the save: the quit keeps it as a drawing of its own, the saved one untouched.
                 Pages.Draw(app, canvas, row: 2);
-                expected = 2;
+                app.WaitIdle();
                 break;
             case "app-open ad":
-                app.WaitControl(Pages.AppOpenAdGoOn, TimeSpan.FromSeconds(30));
+                // This ad keeps painting, so the loop never sleeps under it: the close comes once it is fully shown.
+                app.WaitSteady(Pages.AppOpenAdGoOn, TimeSpan.FromSeconds(30));
                 break;
         }
-        app.WaitIdle();
+        int lines = app.Log.Length;
         app.RequestClose();
         app.WaitExit(TimeSpan.FromSeconds(5));
-        Assert.Equal(expected, app.Drawings.Length);
+
+        Assert.True(app.HasPref("WelcomeParent"), "the prefs lost what was stored before the close");
+        if (saved == null)
+        {
+            Assert.Empty(app.Drawings);
+            return;
+        }
+        var drawings = app.Drawings;
+        Assert.Equal(2, drawings.Length);
+        Assert.True(app.Logged("^File Saved : ", lines), "the quit did not save the unsaved strokes");
+        Assert.Contains(drawings, d => File.ReadAllBytes(d).AsSpan().SequenceEqual(saved));
+        Assert.Contains(drawings, d => !File.ReadAllBytes(d).AsSpan().SequenceEqual(saved));
     }
 }

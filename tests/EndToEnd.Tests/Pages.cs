@@ -22,6 +22,16 @@ static class Pages
     public const string AppOpenAdGoOn = "Ad/Go On";
     public const string GateKey1 = "Parental Gate/Gate/Dialog/Keypad/Key1";
     public const string GateClose = "Parental Gate/Gate/Dialog/Close";
+    public const string UndoTool = "Tools/Undo";
+    public const string BackCardBin = "Back Dialog/Card/Bin";
+    public const string BackCardStay = "Back Dialog/Card/Stay";
+    public const string SettingsPrivacy = "Privacy/Control/Privacy";
+    public const string SettingsContact = "Contact/Control/Contact";
+    public const string RatingStar = "Review Card/Card/Stars/Star5";
+    public const string RatingStorePage = "Review Card/Card/Store Page";
+    public const string GalleryShare = "Share";
+    public const string ShareShowInFolder = "Share Sheet/Card/Buttons/Show In Folder";
+    public const string PromotionTile = "Images Content/3";
 
     /// <summary>The home page with its picture tiles, ready for a press.</summary>
     public static void Home(TheApp app)
@@ -31,12 +41,44 @@ static class Pages
         app.WaitIdle();
     }
 
-    /// <summary>Opens the first picture and waits for its canvas to take presses.</summary>
+    /// <summary>
+    /// Opens the first picture and waits for its canvas to take presses. A new picture may bring an
+    /// interstitial first (it is asked for at the tap, when one is loaded): that one is closed.
+    /// </summary>
     public static Control OpenPicture(TheApp app)
     {
         Home(app);
+        int lines = app.Log.Length;
         app.Click(PictureTile);
-        return app.WaitControl(DrawingArea, TimeSpan.FromSeconds(30));
+        app.WaitUntil(() => app.Shows(FullScreenAdClose) || app.Shows(DrawingArea), "the drawing page or an ad over it", TimeSpan.FromSeconds(30));
+        if (app.Logged("^Show interstitial", lines)) CloseFullScreenAd(app);
+        return app.WaitSteady(DrawingArea, TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Steps the guide on until the interstitial of its middle step is up.</summary>
+    public static void StepToTheInterstitial(TheApp app)
+    {
+        while (!app.Shows(FullScreenAdClose))
+        {
+            if (app.Map?.Find(NextStep) is not { interactable: true }) Assert.Fail("the guide's last step came with no interstitial");
+            app.Click(NextStep);
+            app.WaitIdle();
+        }
+        app.WaitSteady(FullScreenAdClose);
+    }
+
+    public static void CloseFullScreenAd(TheApp app)
+    {
+        app.Click(FullScreenAdClose);
+        app.WaitGone(FullScreenAdClose);
+    }
+
+    /// <summary>Two strokes and the undo tool awake: the page offers undo from the second stroke on.</summary>
+    public static void DrawUndoable(TheApp app, Control canvas)
+    {
+        Draw(app, canvas);
+        Draw(app, canvas, row: 2);
+        app.WaitControl(UndoTool);
     }
 
     /// <summary>A stroke across the middle of the canvas; returns when the canvas shows it.</summary>

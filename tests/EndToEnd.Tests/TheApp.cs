@@ -150,6 +150,22 @@ public sealed class TheApp : IDisposable
     public Control WaitControl(string suffix, TimeSpan? timeout = null) =>
         WaitFor(() => Map?.Find(suffix) is { interactable: true } c ? c : null, $"control '{suffix}' on top", timeout)!;
 
+    /// <summary>
+    /// The control on top and at rest: cards and pages slide and grow in, and a press aimed at a control
+    /// still on its way lands beside it.
+    /// </summary>
+    public Control WaitSteady(string suffix, TimeSpan? timeout = null)
+    {
+        Control? seen = null;
+        var since = DateTime.UtcNow;
+        return WaitFor(() =>
+        {
+            var c = Map?.Find(suffix) is { interactable: true } f ? f : null;
+            if (c != seen) { seen = c; since = DateTime.UtcNow; return null; }
+            return c != null && (DateTime.UtcNow - since).TotalSeconds >= 0.3 ? c : null;
+        }, $"control '{suffix}' on top and at rest", timeout)!;
+    }
+
     public void WaitGone(string suffix, TimeSpan? timeout = null) =>
         WaitUntil(() => Map is { } m && m.Find(suffix, reachableOnly: false) == null, $"'{suffix}' to go", timeout);
 
@@ -193,13 +209,14 @@ public sealed class TheApp : IDisposable
     // ---- input ----
 
     /// <summary>Presses and releases a control found by name in the UI map, held as a finger would.</summary>
-    public void Click(string suffix)
+    public void Click(string suffix, double holdSeconds = 0.15)
     {
-        var (x, y) = WaitControl(suffix).Centre;
-        ClickAt(x, y);
+        var (x, y) = WaitSteady(suffix).Centre;
+        ClickAt(x, y, holdSeconds);
     }
 
-    public void ClickAt(int x, int y) => Xdo("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    public void ClickAt(int x, int y, double holdSeconds = 0.15) =>
+        Xdo("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
 
     /// <summary>A stroke in small steps, so that every frame sees the pointer move.</summary>
     public void Stroke(params (int x, int y)[] points)
@@ -222,6 +239,17 @@ public sealed class TheApp : IDisposable
     /// <summary>Key presses by keysym name (such as ctrl+z or KP_1), a delay between them.</summary>
     public void Keys(params string[] keys) => Xdo(["key", "--delay", "15", .. keys]);
 
+    /// <summary>A shortcut such as ctrl+z pressed as a hand does: keys down in order, held a moment, up in reverse.</summary>
+    public void Shortcut(string combo)
+    {
+        var keys = combo.Split('+');
+        var a = new List<string>();
+        foreach (var k in keys) a.AddRange(["keydown", k, "sleep", "0.03"]);
+        a.AddRange(["sleep", "0.1"]);
+        foreach (var k in keys.Reverse()) a.AddRange(["keyup", k, "sleep", "0.03"]);
+        Xdo(a.ToArray());
+    }
+
     public void Xdo(params string[] args)
     {
         var r = Tools.Run("xdotool", Display, args);
@@ -233,14 +261,17 @@ public sealed class TheApp : IDisposable
 
     public int[] Pixels(Control c) => X11.Grab(Display, c.x, c.y, c.w, c.h);
 
-    string Tail() => string.Join('\n', Log.Where(l => !l.StartsWith("frame ")).TakeLast(25));
+    string Tail() => string.Join('\n', Log.Where(l => !Noise(l)).TakeLast(25));
+
+    // Frame traces, and the icons the closed content port cannot give, say nothing about a failure.
+    bool Noise(string line) => line.StartsWith("frame ") || line.StartsWith(Root) || line.Contains("(127.0.0.1:9)");
 
     public void Dispose()
     {
         try { if (!app.HasExited) { app.Kill(true); app.WaitForExit(5000); } } catch (InvalidOperationException) { }
         try { Displays.Stop(xvfb); } catch (InvalidOperationException) { }
         Displays.Release(Display);
-        try { output?.WriteLine(string.Join('\n', Log.Where(l => !l.StartsWith("frame ")))); } catch (InvalidOperationException) { }
+        try { output?.WriteLine(string.Join('\n', Log.Where(l => !Noise(l)))); } catch (InvalidOperationException) { }
         app.Dispose();
         xvfb.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

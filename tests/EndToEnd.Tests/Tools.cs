@@ -16,11 +16,15 @@ static class Tools
     static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    /// <summary>The built program of the same configuration as this test assembly.</summary>
+    /// <summary>
+    /// The program under test: DRAWALONG_E2E_PROGRAM when set (another build, such as an older one to see a
+    /// test fail), else the built program of the same configuration as this test assembly.
+    /// </summary>
     public static readonly string Program = FindProgram();
 
     static string FindProgram()
     {
+        if (Environment.GetEnvironmentVariable("DRAWALONG_E2E_PROGRAM") is { Length: > 0 } chosen) return Path.GetFullPath(chosen);
         var dir = AppContext.BaseDirectory;
         var config = dir.Contains("/Debug/") ? "Debug" : "Release";
         for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
@@ -45,7 +49,7 @@ static class Tools
 /// <summary>X display numbers of this suite, one Xvfb each; other users of the machine keep theirs.</summary>
 static class Displays
 {
-    const int First = 71, Last = 89;
+    const int First = 110, Last = 129;
     static readonly HashSet<int> taken = new();
 
     public static (int, Process) Start()
