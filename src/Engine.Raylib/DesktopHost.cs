@@ -59,14 +59,14 @@ public sealed class DesktopHost
 
     public const int MinWidth = 800, MinHeight = 540;
 
-    /// <summary>A smaller screen (a 1366×768 laptop) gets a window that fits it, centred, at the same shape.</summary>
+    /// <summary>A screen smaller than the window (a 1366×768 laptop) gets one that fits it, centred, at the same shape.</summary>
     static void FitToMonitor(int width, int height)
     {
         int m = GetCurrentMonitor();
         int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
-        if (mw <= 0 || mh <= 0) return;
-        float scale = MathF.Min(1f, MathF.Min(mw * 0.92f / width, mh * 0.88f / height));
-        if (scale >= 1f) return;
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        // room left for the desktop's own bars
+        float scale = MathF.Min(mw * 0.92f / width, mh * 0.88f / height);
         int w = Math.Max(MinWidth, (int)(width * scale)), h = Math.Max(MinHeight, (int)(height * scale));
         SetWindowSize(w, h);
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
