@@ -235,6 +235,27 @@ public static class Png
             return false;
         }
         if (w > maxDimension || h > maxDimension || (long)w * h > MaxPixels) { error = $"image too large ({w}x{h})"; return false; }
+        using var idat = new MemoryStream();
+        bool ended = false;
+        for (long pos = 8; !ended;)
+        {
+            if (pos + 12 > data.Length) { error = "corrupt image: truncated"; return false; }
+            long len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)pos));
+            if (len > int.MaxValue || pos + 12 + len > data.Length) { error = "corrupt image: truncated"; return false; }
+            var type = data.AsSpan((int)pos + 4, 4);
+            var body = data.AsSpan((int)pos + 8, (int)len);
+            uint crc = Crc(Crc(0xffffffffu, type), body) ^ 0xffffffffu;
+            if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)(pos + 8 + len))))
+            {
+                error = $"corrupt image: bad checksum in {Shown(type)} chunk";
+                return false;
+            }
+            bool isHeader = type.SequenceEqual("IHDR"u8);
+            if (isHeader != (pos == 8) || (isHeader && len != 13)) { error = "corrupt image: misplaced header"; return false; }
+            if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            ended = type.SequenceEqual("IEND"u8);
+            pos += 12 + len;
+        }
         int depth = data[24], colorType = data[25], interlace = data[28];
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         bool depthOk = colorType switch
@@ -248,29 +269,6 @@ public static class Png
         {
             error = $"corrupt image: bad header (depth {depth}, colour type {colorType}, interlace {interlace})";
             return false;
-        }
-
-        using var idat = new MemoryStream();
-        bool ended = false;
-        for (long pos = 8; !ended;)
-        {
-            if (pos + 12 > data.Length) { error = "corrupt image: truncated"; return false; }
-            long len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)pos));
-            if (len > int.MaxValue || pos + 12 + len > data.Length) { error = "corrupt image: truncated"; return false; }
-            var type = data.AsSpan((int)pos + 4, 4);
-            var body = data.AsSpan((int)pos + 8, (int)len);
-            string name = System.Text.Encoding.Latin1.GetString(type);
-            uint crc = Crc(Crc(0xffffffffu, type), body) ^ 0xffffffffu;
-            if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)(pos + 8 + len))))
-            {
-                error = $"corrupt image: bad checksum in {Shown(name)} chunk";
-                return false;
-            }
-            bool isHeader = type.SequenceEqual("IHDR"u8);
-            if (isHeader != (pos == 8) || (isHeader && len != 13)) { error = "corrupt image: misplaced header"; return false; }
-            if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
-            ended = type.SequenceEqual("IEND"u8);
-            pos += 12 + len;
         }
         if (idat.Length == 0) { error = "corrupt image: missing data"; return false; }
 
@@ -293,7 +291,11 @@ public static class Png
         return true;
     }
 
-    static string Shown(string chunk) => chunk.All(char.IsAsciiLetter) ? chunk : "unnamed";
+    static string Shown(ReadOnlySpan<byte> type)
+    {
+        foreach (var b in type) if (!char.IsAsciiLetter((char)b)) return "unnamed";
+        return System.Text.Encoding.ASCII.GetString(type);
+    }
 
     /// <summary>Bytes of filtered rows the header promises: a filter byte per row, each pass of an interlaced image on its own.</summary>
     static long RawSize(int w, int h, int bitsPerPixel, bool interlaced)
