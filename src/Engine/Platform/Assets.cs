@@ -96,8 +96,7 @@ public sealed class Assets
 
     /// <summary>
     /// Reads an image file for a small view: the header's size is capped before any pixel is decoded,
-    /// and the rows are box-filtered to fit maxW x maxH as they are decoded, so the full-size picture
-    /// is never held.
+    /// and the picture is box-filtered to fit maxW x maxH at once, so only the small copy is kept.
     /// Null with a reason when missing (<see cref="Missing"/>), no PNG (<see cref="Png.NotAPng"/>),
     /// oversized or corrupt.
     /// </summary>
@@ -133,7 +132,7 @@ public sealed class Assets
     /// belongs to the scene that asked (the one being built, else the active one); when that scene is
     /// gone before the decode is done, no texture is made.
     /// </summary>
-    /// <param name="fit">when above zero, the picture is scaled down as it is decoded to fit fit x fit pixels</param>
+    /// <param name="fit">when above zero, the picture is scaled down on the worker to fit fit x fit pixels</param>
     public AsyncResult<Texture2D> LoadTextureAsync(string path, bool keepReadable = false, int fit = 0)
     {
         var file = Resolve(path, ".png");
@@ -228,7 +227,7 @@ public sealed class Assets
     }
 
     /// <summary>
-    /// A sprite from a packed image scaled down, as it is decoded, to fit max x max pixels, cached for
+    /// A sprite from a packed image scaled down when it is decoded to fit max x max pixels, cached for
     /// the run: pictures shown small need not hold their full size in memory.
     /// </summary>
     public Sprite? LoadSpriteFitting(string path, int max)

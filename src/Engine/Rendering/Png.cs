@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using StbImageSharp;
 
 namespace DrawAlong.Engine;
 
-/// <summary>PNG reading and writing for RGBA8 images.</summary>
+/// <summary>PNG reading and writing for RGBA8 images: our own fast writer; reading checks the file, then a well-kept decoder decodes it.</summary>
 public static class Png
 {
     static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
@@ -172,138 +173,142 @@ public static class Png
         return width > 0 && height > 0;
     }
 
-    /// <summary>Decodes a PNG into RGBA8; null (with a reason) for corrupt, unsupported or oversized files.</summary>
+    /// <summary>Larger images are refused before any pixel is decoded, whatever their sides.</summary>
+    public const long MaxPixels = 1L << 25;
+
+    /// <summary>
+    /// Decodes any standard PNG (bit depths 1 to 16, every colour type, transparency chunks, interlaced)
+    /// into straight-alpha RGBA8: 16-bit samples keep their high byte, grey spreads to RGB.
+    /// Null (with a reason) for corrupt, oversized or non-PNG input; never throws on bad bytes.
+    /// </summary>
     public static ImageData? Decode(byte[] data, out string? error, int maxDimension = MaxDimension)
     {
-        ImageRowSink? sink = null;
-        return DecodeInto(data, out error, maxDimension, (w, h) => sink = new ImageRowSink(w, h)) ? sink!.Image : null;
-    }
-
-    /// <summary>Decodes a PNG straight into a box-filtered copy that fits maxW x maxH; the full-size
-    /// pixels are never held at once.</summary>
-    public static ImageData? DecodeScaled(byte[] data, int maxW, int maxH, out string? error, int maxDimension = MaxDimension)
-    {
-        IRowSink? sink = null;
-        bool ok = DecodeInto(data, out error, maxDimension, (w, h) =>
+        if (!Check(data, maxDimension, out error)) return null;
+        try
         {
-            var (tw, th) = BoxScaler.FitSize(w, h, maxW, maxH);
-            return sink = tw == w && th == h ? new ImageRowSink(w, h) : new BoxScaler(w, h, tw, th);
-        });
-        return !ok ? null : sink is BoxScaler b ? b.Result : ((ImageRowSink)sink!).Image;
-    }
-
-    /// <summary>Decodes row by row into the sink made for the image's size; false (with a reason) on failure.</summary>
-    public static bool DecodeInto(byte[] data, out string? error, int maxDimension, Func<int, int, IRowSink> sinkFor)
-    {
-        try { return DecodeCore(data, out error, maxDimension, sinkFor); }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or OverflowException)
+            var r = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (r.Data == null || (long)r.Width * r.Height * 4 != r.Data.Length || !TryReadSize(data, out int w, out int h) || r.Width != w || r.Height != h)
+            {
+                error = "corrupt image: decoded size does not match its header";
+                return null;
+            }
+            return new ImageData(r.Width, r.Height, r.Data);
+        }
+        // Whatever the decoder throws on a file that passed the checks, the file is unreadable, no more.
+        catch (Exception e)
         {
             error = "corrupt image: " + e.Message;
-            return false;
+            return null;
         }
     }
 
-    static bool DecodeCore(byte[] data, out string? error, int maxDimension, Func<int, int, IRowSink> sinkFor)
-    {
-        error = null;
-        if (!TryReadSize(data, out int w, out int h)) { error = NotAPng; return false; }
-        if (w > maxDimension || h > maxDimension) { error = $"image too large ({w}x{h})"; return false; }
-        int bitDepth = data[24], colorType = data[25], interlace = data[28];
-        if (bitDepth != 8 || interlace != 0 || colorType is not (0 or 2 or 3 or 4 or 6))
-        {
-            error = $"unsupported PNG format (depth {bitDepth}, colour type {colorType}, interlace {interlace})";
-            return false;
-        }
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        byte[]? palette = null, paletteAlpha = null;
-        using var idat = new MemoryStream();
-        int pos = 8;
-        bool ended = false;
-        while (pos + 8 <= data.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            if (len < 0 || pos + 12 + len > data.Length) { error = "corrupt image: truncated chunk"; return false; }
-            var type = data.AsSpan(pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
-            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
-            else if (type.SequenceEqual("IEND"u8)) { ended = true; break; }
-            pos += 12 + len;
-        }
-        if (!ended || idat.Length == 0) { error = "corrupt image: missing data"; return false; }
-        if (colorType == 3 && palette == null) { error = "corrupt image: missing palette"; return false; }
+    /// <summary>Decodes a PNG into a box-filtered copy that fits maxW x maxH.</summary>
+    public static ImageData? DecodeScaled(byte[] data, int maxW, int maxH, out string? error, int maxDimension = MaxDimension) =>
+        Decode(data, out error, maxDimension)?.Downscale(maxW, maxH);
 
-        // Rows are inflated one at a time: only two rows of filtered data are held.
-        int stride = checked(w * channels);
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        var sink = sinkFor(w, h);
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        for (int y = 0; y < h; y++)
+    /// <summary>Decodes, then hands the rows top to bottom to the sink made for the image's size; false (with a reason) on failure.</summary>
+    public static bool DecodeInto(byte[] data, out string? error, int maxDimension, Func<int, int, IRowSink> sinkFor)
+    {
+        var img = Decode(data, out error, maxDimension);
+        if (img == null) return false;
+        var sink = sinkFor(img.Width, img.Height);
+        int stride = img.Width * 4;
+        for (int y = 0; y < img.Height; y++)
         {
-            int filter = z.ReadByte();
-            if (filter < 0 || z.ReadAtLeast(cur, stride, throwOnEndOfStream: false) < stride)
-            {
-                error = "corrupt image: short pixel data";
-                return false;
-            }
-            Unfilter((byte)filter, cur, prev, channels);
-            ExpandRow(cur, sink.RowBuffer(y), colorType, palette, paletteAlpha);
+            img.Pixels.AsSpan(y * stride, stride).CopyTo(sink.RowBuffer(y));
             sink.RowDone(y);
-            (prev, cur) = (cur, prev);
         }
         return true;
     }
 
-    static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
+    /// <summary>
+    /// What the decoder is not trusted with: the signature, a sound header first, the size caps, every
+    /// chunk's checksum, the end chunk, and pixel data that inflates to exactly what the header says
+    /// (so a small file cannot make the decoder grow its buffer without bound).
+    /// </summary>
+    static bool Check(byte[] data, int maxDimension, out string? error)
     {
-        switch (filter)
+        error = null;
+        if (!TryReadSize(data, out int w, out int h))
         {
-            case 0: break;
-            case 1: for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp]; break;
-            case 2: for (int i = 0; i < cur.Length; i++) cur[i] += prev[i]; break;
-            case 3:
-                for (int i = 0; i < cur.Length; i++)
-                    cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
-                break;
-            case 4:
-                for (int i = 0; i < cur.Length; i++)
-                {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                break;
-            default: throw new InvalidDataException($"bad filter {filter}");
+            error = data.AsSpan().StartsWith(Signature) ? "corrupt image: no header" : NotAPng;
+            return false;
         }
+        if (w > maxDimension || h > maxDimension || (long)w * h > MaxPixels) { error = $"image too large ({w}x{h})"; return false; }
+        using var idat = new MemoryStream();
+        bool ended = false;
+        for (long pos = 8; !ended;)
+        {
+            if (pos + 12 > data.Length) { error = "corrupt image: truncated"; return false; }
+            long len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)pos));
+            if (len > int.MaxValue || pos + 12 + len > data.Length) { error = "corrupt image: truncated"; return false; }
+            var type = data.AsSpan((int)pos + 4, 4);
+            var body = data.AsSpan((int)pos + 8, (int)len);
+            uint crc = Crc(Crc(0xffffffffu, type), body) ^ 0xffffffffu;
+            if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)(pos + 8 + len))))
+            {
+                error = $"corrupt image: bad checksum in {Shown(type)} chunk";
+                return false;
+            }
+            bool isHeader = type.SequenceEqual("IHDR"u8);
+            if (isHeader != (pos == 8) || (isHeader && len != 13)) { error = "corrupt image: misplaced header"; return false; }
+            if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            ended = type.SequenceEqual("IEND"u8);
+            pos += 12 + len;
+        }
+        int depth = data[24], colorType = data[25], interlace = data[28];
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthOk = colorType switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => depth is 8 or 16,
+            _ => false,
+        };
+        if (!depthOk || data[26] != 0 || data[27] != 0 || interlace > 1)
+        {
+            error = $"corrupt image: bad header (depth {depth}, colour type {colorType}, interlace {interlace})";
+            return false;
+        }
+        if (idat.Length == 0) { error = "corrupt image: missing data"; return false; }
+
+        long expected = RawSize(w, h, depth * channels, interlace == 1);
+        long inflated = 0;
+        idat.Position = 0;
+        var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            for (int n; inflated <= expected && (n = z.Read(scratch)) > 0;) inflated += n;
+        }
+        catch (InvalidDataException e) { error = "corrupt image: " + e.Message; return false; }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(scratch); }
+        if (inflated != expected)
+        {
+            error = inflated < expected ? "corrupt image: short pixel data" : "corrupt image: too much pixel data";
+            return false;
+        }
+        return true;
     }
 
-    static void ExpandRow(byte[] src, Span<byte> dst, int colorType, byte[]? palette, byte[]? trns)
+    static string Shown(ReadOnlySpan<byte> type)
     {
-        int w = dst.Length / 4;
-        switch (colorType)
-        {
-            case 6: src.AsSpan(0, dst.Length).CopyTo(dst); break;
-            case 2:
-                for (int x = 0; x < w; x++) { dst[x * 4] = src[x * 3]; dst[x * 4 + 1] = src[x * 3 + 1]; dst[x * 4 + 2] = src[x * 3 + 2]; dst[x * 4 + 3] = 255; }
-                break;
-            case 0:
-                for (int x = 0; x < w; x++) { byte v = src[x]; dst[x * 4] = dst[x * 4 + 1] = dst[x * 4 + 2] = v; dst[x * 4 + 3] = 255; }
-                break;
-            case 4:
-                for (int x = 0; x < w; x++) { byte v = src[x * 2]; dst[x * 4] = dst[x * 4 + 1] = dst[x * 4 + 2] = v; dst[x * 4 + 3] = src[x * 2 + 1]; }
-                break;
-            case 3:
-                for (int x = 0; x < w; x++)
-                {
-                    int i = src[x];
-                    if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("palette index out of range");
-                    dst[x * 4] = palette[i * 3]; dst[x * 4 + 1] = palette[i * 3 + 1]; dst[x * 4 + 2] = palette[i * 3 + 2];
-                    dst[x * 4 + 3] = trns != null && i < trns.Length ? trns[i] : (byte)255;
-                }
-                break;
-        }
+        foreach (var b in type) if (!char.IsAsciiLetter((char)b)) return "unnamed";
+        return System.Text.Encoding.ASCII.GetString(type);
     }
+
+    /// <summary>Bytes of filtered rows the header promises: a filter byte per row, each pass of an interlaced image on its own.</summary>
+    static long RawSize(int w, int h, int bitsPerPixel, bool interlaced)
+    {
+        static long Rows(long pw, long ph, int bpp) => pw <= 0 || ph <= 0 ? 0 : ph * (1 + (pw * bpp + 7) / 8);
+        if (!interlaced) return Rows(w, h, bitsPerPixel);
+        long total = 0;
+        foreach (var (x0, y0, dx, dy) in Adam7)
+            total += Rows((w - x0 + dx - 1) / dx, (h - y0 + dy - 1) / dy, bitsPerPixel);
+        return total;
+    }
+
+    /// <summary>Start column, start row and steps of the seven interlace passes.</summary>
+    static readonly (int x0, int y0, int dx, int dy)[] Adam7 =
+        { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) };
 }
