@@ -14,7 +14,10 @@ public sealed class TestClick : Component, IPointerClickHandler
     public const int MaxShown = 28, HeadShown = 9, TailShown = 16;
     public const string LinkFormat = "<#7f7fe5><u><link=\"{0}\">{1}</link></u></color>";
 
-    static readonly Regex Addresses = new(@"((http://|https://|www\.)([A-Z0-9.-:]{1,})\.[0-9A-Z?;~&#=\-_\./]{2,})",
+    const string AddressPattern = @"((http://|https://|www\.)([A-Z0-9.-:]{1,})\.[0-9A-Z?;~&#=\-_\./]{2,})";
+
+    /// <summary>A plain address, or a link the text already has (its tag, text and closing tag), which stays as written.</summary>
+    static readonly Regex AddressesOrLinks = new(@"(?<kept>(?-i:<link=""[^""<>]*"">(?:.*?</link>)?))|(?<address>" + AddressPattern + ")",
         RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.Compiled);
 
     public RichText? textMessage;
@@ -56,12 +59,14 @@ public sealed class TestClick : Component, IPointerClickHandler
     {
         var text = textMessage ??= GetComponent<RichText>();
         if (text == null) return;
-        var current = text.text;
-        // Matches are taken from the text as it was, before any of them was replaced.
-        foreach (Match m in Addresses.Matches(current))
-            current = current.Replace(m.Value, ShortLink(m.Value), StringComparison.Ordinal);
-        text.text = current;
+        text.text = MarkLinks(text.text);
     }
+
+    /// <summary>One pass over the text: each address is marked where it stands, once, and a link already
+    /// there is left alone, so a repeated address or a second run never nests mark-up in mark-up.</summary>
+    public static string MarkLinks(string text) =>
+        string.IsNullOrEmpty(text) ? text ?? ""
+            : AddressesOrLinks.Replace(text, m => m.Groups["address"].Success ? ShortLink(m.Value) : m.Value);
 
     /// <summary>The mark-up of one address: shown whole up to 28 characters, else its head and tail.</summary>
     public static string ShortLink(string link)
