@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using WebResponse = DrawAlong.Engine.WebResponse;
 
 namespace DrawAlong.App.Tests;
 
@@ -117,5 +118,25 @@ sealed class ContentServer : IAsyncDisposable
         stopping.Cancel();
         await app.StopAsync();
         await app.DisposeAsync();
+    }
+}
+
+/// <summary>A web service the test answers: every address asked is noted, and a request waits until the test replies.</summary>
+sealed class ScriptedWeb : WebService
+{
+    public readonly ConcurrentQueue<string> Asked = new();
+    readonly ConcurrentDictionary<string, TaskCompletionSource<WebResponse>> replies = new();
+
+    TaskCompletionSource<WebResponse> Reply(string path) =>
+        replies.GetOrAdd(path, _ => new TaskCompletionSource<WebResponse>(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>Answers the request for a path below "/Content/Cross Promo/", now or whenever it comes.</summary>
+    public void Answer(string name, WebResponse response) => Reply("/Content/Cross Promo/" + name).TrySetResult(response);
+
+    protected override Task<WebResponse> Fetch(Uri uri, TimeSpan timeout, long maxBytes)
+    {
+        var path = Uri.UnescapeDataString(uri.AbsolutePath);
+        Asked.Enqueue(path);
+        return Reply(path).Task;
     }
 }

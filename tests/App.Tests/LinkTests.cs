@@ -37,6 +37,80 @@ public class LinkTests
         Assert.Equal(expected, rich.links);
     }
 
+    /// <summary>"[address]" in a case stands for that address's link mark-up.</summary>
+    static string Marked(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\[([^\]]*)\]", m => TestClick.ShortLink(m.Groups[1].Value));
+
+    [Theory]
+    [InlineData("www.ab.cd www.ab.cd", "[www.ab.cd] [www.ab.cd]")]
+    [InlineData("www.ab.cd and https://ef.gh/ij", "[www.ab.cd] and [https://ef.gh/ij]")]
+    [InlineData("see www.ab.cd/more, then www.ab.cd.", "see [www.ab.cd/more], then [www.ab.cd.]")]
+    [InlineData("our site (www.ab.cd) is\nwww.ab.cd", "our site ([www.ab.cd]) is\n[www.ab.cd]")]
+    [InlineData("[www.ab.cd] and www.ab.cd", "[www.ab.cd] and [www.ab.cd]")]
+    [InlineData("[https://drawalong.org/privacy-policy/] or https://drawalong.org/privacy-policy/",
+        "[https://drawalong.org/privacy-policy/] or [https://drawalong.org/privacy-policy/]")]
+    [InlineData("<u>www.ab.cd</u> <LINK=\"x\">", "<u>[www.ab.cd]</u> <LINK=\"x\">")]
+    public void EachAddressIsMarkedOnceWhereItStandsAndLinksAlreadyThereStay(string text, string expected)
+    {
+        Assert.Equal(Marked(expected), TestClick.MarkLinks(Marked(text)));
+        Assert.Equal(Marked(expected), TestClick.MarkLinks(Marked(expected)));
+    }
+
+    static readonly string[] Planted = ["www.ab.cd", "https://drawalong.org/privacy-policy/", "HTTP://A.BC/x?y=1", "www.a.b.c-d.ef/#top", "http://x1.yz"];
+    static readonly string[] Words = ["hi", "draw", "a-b", "http:", "ww.", "x.y", "www", "é", "\0", "1.2"];
+    static readonly string[] Markup = ["<", ">", "\"", "<u>", "</u>", "<#ff0000>", "</color>", "<#ff000\0>", "<link=\"www.q.rs\">", "</link>", "<link=\"", "www.", "https://", "."];
+
+    /// <summary>Words, addresses and (when asked) bits of mark-up, each after a separator.</summary>
+    static (string text, List<string> addresses) Fuzzed(Random rnd, bool markup)
+    {
+        var sb = new System.Text.StringBuilder();
+        var addresses = new List<string>();
+        int n = rnd.Next(0, 40);
+        for (int i = 0; i < n; i++)
+        {
+            sb.Append(" \n(,"[rnd.Next(4)]);
+            int pick = rnd.Next(markup ? 3 : 2);
+            if (pick == 0) { var a = Planted[rnd.Next(Planted.Length)]; addresses.Add(a); sb.Append(a); }
+            else if (pick == 1) sb.Append(Words[rnd.Next(Words.Length)]);
+            else sb.Append(Markup[rnd.Next(Markup.Length)]);
+            if (pick == 0) sb.Append(" ,\n)"[rnd.Next(4)]);
+        }
+        return (sb.ToString(), addresses);
+    }
+
+    [Fact]
+    public void FuzzedTextsAreMarkedInOnePassEachAddressOnceAndNothingThrows()
+    {
+        using var host = new HeadlessHost();
+        var rich = new SceneObject("text", Canvas.Create("root").sceneObject, ui: true).AddComponent<RichText>();
+        var rnd = new Random(17);
+        for (int k = 0; k < 10000; k++)
+        {
+            bool markup = k % 2 == 1;
+            var (text, addresses) = Fuzzed(rnd, markup);
+            var marked = TestClick.MarkLinks(text);
+            // The shortest address gains the most: 8 characters become 56.
+            Assert.True(marked.Length <= 8 * text.Length, $"{marked.Length} characters from {text.Length}");
+            Assert.Equal(marked, TestClick.MarkLinks(marked));
+            rich.text = marked;
+            _ = rich.visibleText;
+            if (markup) continue;
+            // Plain text: every planted address became one link, in order, and the rest reads as before.
+            Assert.Equal(addresses, rich.links.Select(l => l.identifier));
+            var back = rich.visibleText;
+            foreach (var l in rich.links)
+            {
+                int at = back.IndexOf(l.text, StringComparison.Ordinal);
+                back = back[..at] + "\u0001" + back[(at + l.text.Length)..];
+            }
+            foreach (var a in addresses)
+            {
+                int at = back.IndexOf('\u0001');
+                back = back[..at] + a + back[(at + 1)..];
+            }
+            Assert.Equal(text, back);
+        }
+    }
+
     [Fact]
     public void ShortLinkIsColouredUnderlinedLinkMarkUp()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DrawAlong.App.Promo;
+using DrawAlong.App.Home;
 using DrawAlong.App.Scenes;
 using DrawAlong.Engine;
 using Microsoft.AspNetCore.Http;
@@ -17,6 +18,13 @@ public class PromoTests
         public readonly AppHost App;
         public readonly MoreGames Games;
         public HeadlessHost Host => App.Host;
+
+        /// <summary>A run whose start-up the test drives itself.</summary>
+        public Run(AppHost app, MoreGames games)
+        {
+            App = app;
+            Games = games;
+        }
 
         public Run(string tempRoot, string? server, X509Trust trust = X509Trust.TestRoot, Action<MoreGames>? set = null)
         {
@@ -201,6 +209,74 @@ public class PromoTests
     }
 
     [Fact]
+    public void Once_the_version_request_fails_every_tile_shows_its_icon_at_once_and_the_server_hears_no_more()
+    {
+        var root = NewRoot();
+        try
+        {
+            var iconFolder = Path.Combine(root, "cache", MoreGames.IconFolderName);
+            Directory.CreateDirectory(iconFolder);
+            File.WriteAllBytes(Path.Combine(iconFolder, "5.png"), Png.Encode(new ImageData(3, 3)));
+            var web = new ScriptedWeb();
+            using var app = new AppHost(640, 360, root);
+            var host = app.Host;
+            host.Platform.Web = web;
+            app.AddManagers();
+            var games = MoreGames.Create();
+            games.Serveur = "https://127.0.0.1:1/Content";
+            var run = new Run(app, games);
+            run.Pump(() => !web.Asked.IsEmpty);
+            // The server stays silent until the version fails: whatever it is asked after that would stall.
+            host.Frames(5);
+            Assert.False(games.DownloadCompleted);
+            web.Answer("version.txt", WebResponse.Failed("no route to the test server"));
+            run.Pump(() => host.LogLines.Contains("no route to the test server"));
+            Assert.True(host.RunUntil(() => games.DownloadCompleted, 3), "icons still loading two frames after the failure");
+
+            Assert.Equal(["/Content/Cross Promo/version.txt"], web.Asked);
+            Assert.Equal(games.OfflineInfo, games.DownloadedInfo);
+            Assert.All(games.gameInfos!, e => Assert.Equal(GameInfo.Result.Complete, e.result));
+            // The cached icon where there is one, else the shipped one.
+            Assert.Equal(3, games.gameInfos![4].icon!.width);
+            Assert.All(games.gameInfos!.Where((_, i) => i != 4), e => Assert.Equal(256, e.icon!.width));
+
+            run.HomeGoesOn();
+            var tiles = GameManager.Instance!.ImagesContent!.Children.Select(c => c.GetComponent<SetGame>()).OfType<SetGame>().ToList();
+            Assert.NotEmpty(tiles);
+            Assert.All(tiles, t =>
+            {
+                Assert.NotNull(t.GameIcon!.texture);
+                Assert.False(t.Loading!.activeOwn);
+            });
+            Assert.Equal(["/Content/Cross Promo/version.txt"], web.Asked);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public async Task A_catalogue_written_one_entry_a_line_keeps_every_entry()
+    {
+        await using var server = new ContentServer
+        {
+            Catalogue = "1|org.test.one;\n2|org.test.two;\r\n  3 |\torg.test.three ;\n" +
+                        // White space inside a name or an identifier is still refused.
+                        "4 4|org.test.four;\n5|org.test .five;\n \n",
+        };
+        var root = NewRoot();
+        try
+        {
+            using var r = new Run(root, server.Base);
+            Assert.Equal(["1.png", "2.png", "3.png"], r.Entries.Select(e => e.GameName));
+            Assert.Equal(["org.test.one", "org.test.two", "org.test.three"], r.Entries.Select(e => e.identifier));
+            Assert.Equal([5, 6, 7], Widths(r));
+            Assert.Equal(["1.png", "2.png", "3.png"], r.CachedIcons);
+            Assert.Equal(2, r.Host.LogLines.Count(l => l.StartsWith("promotion entry skipped (bad name or identifier)")));
+            Assert.DoesNotContain(r.Host.LogLines, l => l.StartsWith("promotion entry skipped (no identifier)"));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public async Task Icons_come_strictly_one_after_another_and_keep_catalogue_order()
     {
         await using var server = new ContentServer { Catalogue = "3|org.test.three;1|org.test.one;2|org.test.two;" };
@@ -332,6 +408,8 @@ public class PromoTests
                     Assert.All(r.Entries, e => Assert.Equal(GameInfo.Result.Complete, e.result));
                     Assert.False(r.Prefs.HasKey(MoreGames.VersionKey));
                     Assert.False(File.Exists(Path.Combine(r.Cache, MoreGames.CacheFileName)));
+                    // Once the version has failed, the server is asked nothing more (not even an icon).
+                    Assert.All(server.Paths, p => Assert.Equal("/Content/Cross Promo/version.txt", p));
                     if (fault is Fault.PlainHttp or Fault.UntrustedCertificate)
                         Assert.DoesNotContain(server.Paths, p => p.Contains("Cross Promo"));
                     break;

@@ -19,13 +19,18 @@ public class PromoTileTests
     {
         var container = new SceneObject("Images Content", null, ui: true);
         for (int i = 0; i < children; i++) new SceneObject("Picture " + i, container, ui: true);
+        return (container, Catalogue(host, entries, complete));
+    }
+
+    static MoreGames Catalogue(HeadlessHost host, List<GameInfo>? entries, bool complete)
+    {
         var games = new SceneObject("More Games").AddComponent<MoreGames>();
         // Its own (offline) start-up runs first; then the test's catalogue stands in for it.
         // Icons decode on workers while the manual clock races ahead, so allow many frames.
         Assert.True(host.RunUntil(() => games.DownloadCompleted, 100000));
         games.gameInfos = entries;
         games.DownloadCompleted = complete;
-        return (container, games);
+        return games;
     }
 
     static string Layout(SceneObject container) =>
@@ -64,22 +69,48 @@ public class PromoTileTests
     }
 
     [Fact]
-    public void EntriesWithoutAnIconGetNoTileAndSpareTilesGoOnceTheHandOverEnds()
+    public void EntriesWithoutAnIconGetNoTileAndSpareTilesRestInTheirPlaceStillAndDeaf()
     {
-        using var host = Host();
-        var entries = Entries(4, i => i <= 2 ? GameInfo.Result.Error : GameInfo.Result.Complete);
-        var (container, games) = Setup(host, 20, entries, complete: false);
+        using var run = new HomeRun();
+        run.Gm.ValiderPrivacyPolicy();
+        run.Host.Run(1f);
+        var container = run.Gm.ImagesContent!;
+        var games = Catalogue(run.Host, Entries(4, i => i <= 2 ? GameInfo.Result.Error : GameInfo.Result.Complete), complete: false);
         games.AddGames(container);
         var tiles = container.Children.Select(c => c.GetComponent<SetGame>()).OfType<SetGame>().ToList();
         Assert.Equal(4, tiles.Count);
         // Still loading: the tiles wait with their indicator.
-        host.Frames(3);
+        run.Host.Frames(3);
         Assert.All(tiles, t => Assert.True(t.Loading!.activeOwn));
+        var places = container.Children.Select(c => (c, c.rect.WorldRect.center)).ToList();
+
         games.DownloadCompleted = true;
-        host.Frames(2);
+        run.Host.Frames(2);
         Assert.Equal(new[] { "org.drawalong.app3", "org.drawalong.app4" }, tiles.Take(2).Select(t => t.info!.identifier));
         Assert.All(tiles.Take(2), t => Assert.False(t.Loading!.activeOwn));
-        Assert.All(tiles.Skip(2), t => Assert.False(t.sceneObject.activeOwn));
+        // The two left over keep their slots, so nothing after them moves under a finger.
+        Assert.Equal(places, container.Children.Select(c => (c, c.rect.WorldRect.center)));
+        Assert.All(tiles.Skip(2), t =>
+        {
+            Assert.True(t.sceneObject.activeInTree);
+            Assert.Null(t.info);
+            Assert.False(t.Loading!.activeOwn);
+            Assert.False(t.Badge!.activeOwn);
+            Assert.Equal(SetGame.RestingFrame, t.Frame!.color);
+        });
+
+        // A resting tile ignores a tap: no give, no sound, no gate, nothing opened.
+        var rest = tiles[3];
+        var scale = rest.transform.localScale;
+        run.Host.Audio.Clear();
+        run.Host.Press(rest.sceneObject.rect.WorldRect.center);
+        Assert.Equal(scale, rest.transform.localScale);
+        run.Host.Release();
+        run.Host.Run(0.5f);
+        Assert.Empty(run.Host.Audio.PlayedNames);
+        Assert.False(Parental.ParentalGate.IsOpen);
+        Assert.Empty(run.Opened);
+        Assert.Equal(places, container.Children.Select(c => (c, c.rect.WorldRect.center)));
     }
 
     [Fact]

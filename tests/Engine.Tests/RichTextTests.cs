@@ -57,6 +57,8 @@ public class RichTextTests
     [InlineData("<b>bold</b>", "<b>bold</b>|3a3350")]
     [InlineData("<#12345>x</color>", "<#12345>x</color>|3a3350")]
     [InlineData("<#gg0000>x</color>", "<#gg0000>x</color>|3a3350")]
+    [InlineData("<#ff000\0>x</color>", "<#ff000\0>x</color>|3a3350")]
+    [InlineData("<color=#ff00\0\0>x</color>", "<color=#ff00\0\0>x</color>|3a3350")]
     [InlineData("<link=www.a.org>x</link>", "<link=www.a.org>x</link>|3a3350")]
     [InlineData("<link=\"a\"b\">x</link>", "<link=\"a\"b\">x</link>|3a3350")]
     [InlineData("1 < 2 <u>x</u> >", "1 < 2 |3a3350", "x|3a3350|u", " >|3a3350")]
@@ -67,6 +69,44 @@ public class RichTextTests
         var (host, t) = Make(markup);
         using var _ = host;
         Assert.Equal(runs, Runs(t));
+    }
+
+    [Fact]
+    public void FuzzedMarkupIsParsedLaidOutPaintedAndHitTestedWithoutThrowing()
+    {
+        string[] seeds =
+        [
+            "<#7f7fe5><u><link=\"www.a.org\">www.a.org</link></u></color> and more",
+            "<color=#00ff00cc>g</color> <u>a <#ff0000>b</color></u>\nnext line",
+            "<link=\"\">x</link> < 2 > <b>",
+        ];
+        const string alphabet = "<>/#\"=\0\n u#0aFfglinkcolr\u00e9\ud83d";
+        var (host, t) = Make("");
+        using var _ = host;
+        var rnd = new Random(23);
+        for (int k = 0; k < 10000; k++)
+        {
+            var sb = new System.Text.StringBuilder(seeds[rnd.Next(seeds.Length)]);
+            for (int m = rnd.Next(1, 6); m > 0; m--)
+            {
+                int at = rnd.Next(sb.Length + 1);
+                char c = alphabet[rnd.Next(alphabet.Length)];
+                switch (rnd.Next(3))
+                {
+                    case 0: sb.Insert(at, c); break;
+                    case 1 when at < sb.Length: sb[at] = c; break;
+                    default: if (at < sb.Length) sb.Remove(at, 1); break;
+                }
+            }
+            var text = sb.ToString();
+            t.text = text;
+            var links = t.links;
+            // Tags only ever come out; a bad one stays as written.
+            Assert.True(t.visibleText.Length <= text.Length);
+            Runs(t);
+            for (int l = 0; l < links.Count; l++)
+                foreach (var box in t.LinkBounds(l)) Assert.Equal(l, t.FindLinkAt(box.center, null));
+        }
     }
 
     [Fact]

@@ -33,12 +33,16 @@ public sealed partial class MoreGames
     static string CacheFile => Path.Combine(CacheFolder, CacheFileName);
     static string IconFolder => Path.Combine(CacheFolder, IconFolderName);
 
+    /// <summary>Set when the version request failed: nothing more is asked of the server this run.</summary>
+    bool offline;
+
     IEnumerator StarDownload()
     {
         DownloadCompleted = false;
         yield return GetVersion();
         ReadData();
-        foreach (var info in gameInfos!) yield return LoadGameIcon(info);
+        if (offline) yield return LoadOfflineIcons();
+        else foreach (var info in gameInfos!) yield return LoadGameIcon(info);
         DownloadCompleted = true;
     }
 
@@ -52,6 +56,7 @@ public sealed partial class MoreGames
         if (error != null)
         {
             Log.Info(error);
+            offline = true;
             DownloadedInfo = OfflineInfo;
             yield break;
         }
@@ -121,18 +126,20 @@ public sealed partial class MoreGames
         var own = Platform.Current!.ApplicationIdentifier;
         foreach (var piece in DownloadedInfo.Split(';'))
         {
-            if (piece.Length == 0) continue;
+            // A catalogue written one entry a line leaves the line break in the next piece.
+            if (string.IsNullOrWhiteSpace(piece)) continue;
             var fields = piece.Split('|');
             if (fields.Length < 2) { Log.Info("promotion entry skipped (no identifier): " + Shown(piece)); continue; }
-            if (fields[1] == own) continue;
+            string name = fields[0].Trim(), id = fields[1].Trim();
+            if (id == own) continue;
             // Names become file names in the cache and identifiers become store addresses.
-            if (!PlainName.IsMatch(fields[0]) || !AppIdentifier.IsMatch(fields[1]) || fields[1].Length > 200)
+            if (!PlainName.IsMatch(name) || !AppIdentifier.IsMatch(id) || id.Length > 200)
             {
                 Log.Info("promotion entry skipped (bad name or identifier): " + Shown(piece));
                 continue;
             }
             if (list.Count == MaxEntries) { Log.Info($"promotion entries beyond {MaxEntries} skipped"); break; }
-            list.Add(new GameInfo { GameName = fields[0] + ".png", identifier = fields[1], result = GameInfo.Result.InProgress });
+            list.Add(new GameInfo { GameName = name + ".png", identifier = id, result = GameInfo.Result.InProgress });
         }
         gameInfos = list;
     }
@@ -142,37 +149,55 @@ public sealed partial class MoreGames
     IEnumerator LoadGameIcon(GameInfo info)
     {
         Log.Info(CacheFolder);
-        var file = Path.Combine(IconFolder, info.GameName);
-        var load = Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
-        {
-            var bytes = RegularFile.ReadCapped(file, MaxIconBytes, out var err);
-            return bytes == null ? (null, err) : DecodeIcon(bytes);
-        });
+        var load = LoadIconFiles(CachedIcon(info));
         yield return load;
-        if (load.Result != null)
-        {
-            info.icon = load.Result;
-            info.result = GameInfo.Result.Complete;
-            yield break;
-        }
+        if (Took(info, load)) yield break;
         yield return DownloadGameIcon(info);
-        if (info.result == GameInfo.Result.Error && BuiltInIcon(info) is { } shipped)
+        if (info.result == GameInfo.Result.Error && ShippedIcon(info) is { } shipped)
         {
-            var packed = Platform.Current!.Assets.Resolve(shipped, ".png");
-            if (packed == null) yield break;
-            var fallback = Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
-            {
-                var bytes = RegularFile.ReadCapped(packed, MaxIconBytes, out var err);
-                return bytes == null ? (null, err) : DecodeIcon(bytes);
-            });
+            var fallback = LoadIconFiles(shipped);
             yield return fallback;
-            if (fallback.Result != null)
-            {
-                info.icon = fallback.Result;
-                info.result = GameInfo.Result.Complete;
-            }
+            Took(info, fallback);
         }
     }
+
+    /// <summary>Without the server every icon is on disk already: all are read at once, the cached one first.</summary>
+    IEnumerator LoadOfflineIcons()
+    {
+        Log.Info(CacheFolder);
+        var loads = gameInfos!.Select(info => (info, load: LoadIconFiles(CachedIcon(info), ShippedIcon(info)))).ToList();
+        while (loads.Any(l => !l.load.isDone)) yield return null;
+        foreach (var (info, load) in loads)
+            if (!Took(info, load)) info.result = GameInfo.Result.Error;
+    }
+
+    static bool Took(GameInfo info, AsyncResult<Texture2D> load)
+    {
+        if (load.Result == null) return false;
+        info.icon = load.Result;
+        info.result = GameInfo.Result.Complete;
+        return true;
+    }
+
+    static string CachedIcon(GameInfo info) => Path.Combine(IconFolder, info.GameName);
+
+    static string? ShippedIcon(GameInfo info) =>
+        BuiltInIcon(info) is { } packed ? Platform.Current!.Assets.Resolve(packed, ".png") : null;
+
+    /// <summary>Decodes the first of the files that reads as an icon, on a worker.</summary>
+    static AsyncResult<Texture2D> LoadIconFiles(params string?[] files) =>
+        Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+        {
+            (ImageData? img, string? err) r = (null, Assets.Missing);
+            foreach (var file in files)
+            {
+                if (file == null) continue;
+                var bytes = RegularFile.ReadCapped(file, MaxIconBytes, out var err);
+                r = bytes == null ? (null, err) : DecodeIcon(bytes);
+                if (r.img != null) break;
+            }
+            return r;
+        });
 
     /// <summary>The size in the header is checked before a pixel is decoded.</summary>
     static (ImageData? img, string? err) DecodeIcon(byte[] bytes)

@@ -40,8 +40,9 @@ public sealed partial class MoreGames
             tiles[0].OnCompleteDownload(entry);
             tiles.RemoveAt(0);
         }
-        // Beyond the entries with an icon: a tile that would spin for the rest of the visit goes instead.
+        // Beyond the entries with an icon: rather than spin for the rest of the visit, or leave and shift
+        // the pictures after it under a finger, the tile rests in its place.
         foreach (var tile in tiles)
-            if (tile.Alive() != null) tile.sceneObject.SetActive(false);
+            tile.Alive()?.Rest();
     }
 }

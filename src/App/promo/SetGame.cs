@@ -13,6 +13,11 @@ public sealed class SetGame : Component, IPointerClickHandler
     public GameInfo? info;
     public RawImage? GameIcon;
     public SceneObject? Loading;
+    /// <summary>The tile's frame and its "leaves the app" badge, which a resting tile drops.</summary>
+    public Image? Frame;
+    public SceneObject? Badge;
+
+    public static readonly Color RestingFrame = Color.FromHex("#D8D3E3"), RestingCard = Color.FromHex("#F1EEF6");
 
     public void OnCompleteDownload(GameInfo gameInfo)
     {
@@ -23,6 +28,18 @@ public sealed class SetGame : Component, IPointerClickHandler
             GameIcon.enabled = gameInfo.icon != null;
         }
         Loading?.SetActive(false);
+    }
+
+    /// <summary>No entry with an icon is left for this tile: it keeps its place, so the pictures after it stay
+    /// put, and shows a still, quiet card that leads nowhere.</summary>
+    public void Rest()
+    {
+        info = null;
+        Loading?.SetActive(false);
+        Badge?.SetActive(false);
+        if (Frame != null) Frame.color = RestingFrame;
+        if (Frame?.sceneObject.Find("Card")?.GetComponent<Image>() is { } card) card.color = RestingCard;
+        if (GetComponent<PressFeedback>() is { } press) press.enabled = false;
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -70,6 +87,8 @@ public static class PromoTile
         var game = tile.AddComponent<SetGame>();
         game.GameIcon = icon;
         game.Loading = loading;
+        game.Frame = frame;
+        game.Badge = badge.sceneObject;
         tile.AddComponent<PressFeedback>();
         return tile;
     });

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using DrawAlong.App.Parental;
 using DrawAlong.Engine;
@@ -14,8 +15,12 @@ public sealed class TestClick : Component, IPointerClickHandler
     public const int MaxShown = 28, HeadShown = 9, TailShown = 16;
     public const string LinkFormat = "<#7f7fe5><u><link=\"{0}\">{1}</link></u></color>";
 
+    // Matched without backtracking (the same matches, in time linear in the text): a run of prefixes
+    // with no dot after them would otherwise be rescanned from each prefix.
     static readonly Regex Addresses = new(@"((http://|https://|www\.)([A-Z0-9.-:]{1,})\.[0-9A-Z?;~&#=\-_\./]{2,})",
-        RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.Compiled);
+        RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.NonBacktracking);
+
+    const string LinkOpen = "<link=\"", LinkClose = "</link>";
 
     public RichText? textMessage;
 
@@ -56,11 +61,47 @@ public sealed class TestClick : Component, IPointerClickHandler
     {
         var text = textMessage ??= GetComponent<RichText>();
         if (text == null) return;
-        var current = text.text;
-        // Matches are taken from the text as it was, before any of them was replaced.
-        foreach (Match m in Addresses.Matches(current))
-            current = current.Replace(m.Value, ShortLink(m.Value), StringComparison.Ordinal);
-        text.text = current;
+        text.text = MarkLinks(text.text);
+    }
+
+    /// <summary>One pass over the text: each address is marked where it stands, once, and a link already
+    /// there is left alone, so a repeated address or a second run never nests mark-up in mark-up.</summary>
+    public static string MarkLinks(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var sb = new StringBuilder(text.Length);
+        int from = 0;
+        while (from < text.Length)
+        {
+            var (start, end) = NextLink(text, from);
+            int last = from;
+            foreach (Match m in Addresses.Matches(text[from..start]))
+            {
+                sb.Append(text, last, from + m.Index - last).Append(ShortLink(m.Value));
+                last = from + m.Index + m.Length;
+            }
+            sb.Append(text, last, end - last);
+            from = end;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The next link the text has from a place on: its tag, with its text and closing tag when they
+    /// come before the next link tag; (length, length) when there is none.</summary>
+    static (int start, int end) NextLink(string s, int from)
+    {
+        for (int at = s.IndexOf(LinkOpen, from, StringComparison.Ordinal); at >= 0; at = s.IndexOf(LinkOpen, at + 1, StringComparison.Ordinal))
+        {
+            // As the rich text reads it: an identifier without quotes or angle brackets, then the tag's end.
+            int quote = s.IndexOfAny(['"', '<', '>'], at + LinkOpen.Length);
+            if (quote < 0 || s[quote] != '"' || quote + 1 >= s.Length || s[quote + 1] != '>') continue;
+            int tagEnd = quote + 2;
+            int next = s.IndexOf(LinkOpen, tagEnd, StringComparison.Ordinal);
+            int limit = next < 0 ? s.Length : next;
+            int shut = s.IndexOf(LinkClose, tagEnd, limit - tagEnd, StringComparison.Ordinal);
+            return (at, shut < 0 ? tagEnd : shut + LinkClose.Length);
+        }
+        return (s.Length, s.Length);
     }
 
     /// <summary>The mark-up of one address: shown whole up to 28 characters, else its head and tail.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -182,8 +181,8 @@ public sealed class RichText : Graphic
     static bool TryHex(string hex, out Color color)
     {
         color = default;
-        if ((hex.Length != 6 && hex.Length != 8)
-            || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _)) return false;
+        // Every character checked: number parsing lets trailing NULs through, which the colour then chokes on.
+        if ((hex.Length != 6 && hex.Length != 8) || !hex.All(char.IsAsciiHexDigit)) return false;
         color = Color.FromHex(hex);
         return true;
     }
