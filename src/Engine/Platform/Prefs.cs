@@ -87,12 +87,16 @@ public sealed class Prefs
                 catch (InvalidOperationException) { return null; } // not valid UTF-8 or a lone surrogate
             case JsonValueKind.Number:
                 if (e.TryGetInt32(out int i)) return new Value(Kind.Int, Int: i);
-                if (e.TryGetDouble(out double d) && double.IsFinite(d)) return new Value(Kind.Real, Real: d);
-                return null;
+                // Only floats are asked for: a number past their range has no reading.
+                return e.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue ? Number(d) : null;
             default:
                 return null;
         }
     }
+
+    // 150.0 and 1.5e2 are the whole number 150, as 150 is; the file keeps its kind when written back.
+    static Value Number(double d) =>
+        d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? new Value(Kind.Int, Int: (int)d) : new Value(Kind.Real, Real: d);
 
     static void SetAside(string file)
     {
@@ -118,7 +122,7 @@ public sealed class Prefs
         switch (Find(key))
         {
             case { Kind: Kind.Int } v: return v.Int;
-            case { Kind: Kind.Real } v when Math.Abs(v.Real) <= float.MaxValue: return (float)v.Real;
+            case { Kind: Kind.Real } v: return (float)v.Real;
             default: return Mismatch(key, "a number", fallback);
         }
     }
@@ -141,7 +145,7 @@ public sealed class Prefs
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) { Log.Info($"preference {key} not set: {value} is not a number to keep"); return; }
-        Set(key, new Value(Kind.Real, Real: value));
+        Set(key, Number(value));
     }
 
     public void SetString(string key, string value) => Set(key, new Value(Kind.Text, Text: value ?? ""));
