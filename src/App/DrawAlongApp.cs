@@ -61,9 +61,20 @@ public static class DrawAlongApp
 
     public static void Start(Game game, AppOptions? options = null)
     {
+        SweepLeftovers(game.Platform.Paths);
         Register(game, options);
         // The window opens in the splash's colour, so its first frames do not flash another one.
         game.Ui.background = UiKit.Ui.Cream;
         game.Scenes.LoadSceneAsync(SplashScene.BuildIndex);
+    }
+
+    /// <summary>Temp files of writes cut short by a kill: a finished drawing is put in the gallery's folder, the
+    /// rest removed. Before any page reads these folders.</summary>
+    static void SweepLeftovers(AppPaths paths)
+    {
+        LeftoverTemps.Sweep(Path.Combine(paths.persistentDataPath, "MyCreation"), recoverImages: true);
+        LeftoverTemps.Sweep(paths.configPath, recoverImages: false);
+        LeftoverTemps.Sweep(paths.temporaryCachePath, recoverImages: false);
+        LeftoverTemps.Sweep(Path.Combine(paths.temporaryCachePath, Promo.MoreGames.IconFolderName), recoverImages: false);
     }
 }

@@ -63,6 +63,41 @@ public class FlowTests
     }
 
     [Fact]
+    public void UnreadablePrefsAndAnInterruptedSaveStillOpenOnHomeWithTheDrawingInTheGallery()
+    {
+        var root = Directory.CreateTempSubdirectory("drawalong-start").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "config"));
+            File.WriteAllBytes(Path.Combine(root, "config", "prefs.json"),
+                System.Text.Encoding.Latin1.GetBytes("{\"WelcomeParent\":1,\"SoundStatut\":\"\xff\",\"PrivacyPolicyAddress\":\"\xff\"}"));
+            File.WriteAllText(Path.Combine(root, "config", ".prefs.json.0badc0de.tmp"), "{");
+            var folder = Path.Combine(root, "data", "MyCreation");
+            Directory.CreateDirectory(folder);
+            var png = Png.Encode(ImageData.Filled(40, 25, new Color(0, 0, 1, 1)));
+            File.WriteAllBytes(Path.Combine(folder, ".120000231226.png.1234abcd.tmp"), png);
+            File.WriteAllBytes(Path.Combine(folder, ".130000231226.png.5678abcd.tmp"), png[..(png.Length / 2)]);
+
+            using var app = new AppHost(tempRoot: root);
+            DrawAlongApp.Start(app.Host.Game);
+            Assert.True(app.Host.RunUntil(() => Shown(app, "Home Page"), 2000));
+            app.Host.Run(1f);
+            var gm = app.Find<GameManager>()!;
+            Assert.NotEmpty(gm.ImagesContent!.Children);
+            Assert.Empty(Directory.GetFiles(Path.Combine(root, "config"), "*.tmp"));
+
+            gm.ShowMyCreation();
+            var gallery = app.Find<MyCreationGallery>()!;
+            Assert.True(app.Host.RunUntil(() => !gallery.IsLoading && gallery.TileCount > 0, 200));
+            var recovered = Path.Combine(folder, "120000231226.png");
+            Assert.Equal(recovered, gallery.Tiles.Single().fullPath);
+            Assert.Equal(png, File.ReadAllBytes(recovered));
+            Assert.Equal(new[] { recovered }, Directory.GetFiles(folder));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void ATapOnASavedDrawingGoesOnWithItUnderItsPicturesGuide()
     {
         using var app = new AppHost();

@@ -87,7 +87,7 @@ public sealed class MyCreationGallery : Component
         if (platform == null) yield break;
         folderPath = platform.Paths.persistentDataPath + "/MyCreation/";
         if (!Directory.Exists(folderPath)) { Log.Info("Directory Not Found"); yield break; }
-        try { files = Directory.GetFiles(folderPath); }
+        try { files = Directory.GetFiles(folderPath, "*.png", new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive }); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info("Drawings not listed: " + e.Message);

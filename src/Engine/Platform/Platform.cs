@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 
 namespace DrawAlong.Engine;
 
@@ -39,10 +38,8 @@ public static class AtomicFile
     /// replaces a file. Returns the path written.</summary>
     public static string WriteNew(string folder, string stem, string extension, Action<FileStream> write)
     {
-        for (int n = 1; n < 1000; n++)
+        foreach (var path in FreeNames(folder, stem, extension))
         {
-            var path = Path.Combine(folder, (n == 1 ? stem : $"{stem}-{n}") + extension);
-            if (File.Exists(path)) continue;
             try
             {
                 Write(path, write, overwrite: false);
@@ -53,12 +50,37 @@ public static class AtomicFile
         throw new IOException("no free name for " + stem);
     }
 
+    /// <summary>stem + extension, then stem-2, stem-3...: the names not taken when asked, in order.</summary>
+    public static IEnumerable<string> FreeNames(string folder, string stem, string extension)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var path = Path.Combine(folder, (n == 1 ? stem : $"{stem}-{n}") + extension);
+            if (!File.Exists(path) && !Directory.Exists(path)) yield return path;
+        }
+    }
+
+    /// <summary>A hidden file beside the target: ".NAME.xxxxxxxx.tmp", eight lower-case hex digits.</summary>
+    static string TempFor(string dir, string path) =>
+        Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+
+    static readonly System.Text.RegularExpressions.Regex TempName =
+        new(@"^\.(?<target>.+)\.[0-9a-f]{8}\.tmp\z", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>True when the file name is one of our temp files; <paramref name="target"/> is the name it was written for.</summary>
+    public static bool IsTemp(string fileName, out string target)
+    {
+        var m = TempName.Match(fileName);
+        target = m.Success ? m.Groups["target"].Value : "";
+        return m.Success;
+    }
+
     /// <summary>Writes through a callback; with <paramref name="overwrite"/> false an existing file makes it fail.</summary>
     public static void Write(string path, Action<FileStream> write, bool overwrite)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var tmp = TempFor(dir, path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -71,75 +93,6 @@ public static class AtomicFile
         finally
         {
             if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
-}
-
-/// <summary>Persisted key-value preferences: a JSON file, every write atomic.</summary>
-public sealed class Prefs
-{
-    readonly string? file;
-    readonly Dictionary<string, JsonElement> values = new();
-
-    /// <summary>Preferences are a few small values; a larger file is not ours to read.</summary>
-    public const long MaxFileBytes = 1 << 20;
-
-    public Prefs(string? file)
-    {
-        this.file = file;
-        if (file == null) return;
-        try
-        {
-            if (!File.Exists(file) && !Directory.Exists(file)) return;
-            var bytes = RegularFile.ReadCapped(file, MaxFileBytes, out var error);
-            if (bytes == null) throw new IOException(error);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
-        }
-        catch (Exception e)
-        {
-            Log.Info($"preferences unreadable ({e.Message}); starting with empty preferences");
-            values.Clear();
-            SetAside(file);
-        }
-    }
-
-    static void SetAside(string file)
-    {
-        try
-        {
-            if (File.Exists(file)) File.Move(file, file + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss"), true);
-        }
-        catch (Exception e) { Log.Info("preferences not set aside: " + e.Message); }
-    }
-
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) { if (values.Remove(key)) Save(); }
-
-    public int GetInt(string key, int fallback = 0) =>
-        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
-    public float GetFloat(string key, float fallback = 0) =>
-        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
-    public string GetString(string key, string fallback = "") =>
-        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
-
-    public void SetInt(string key, int value) { values[key] = JsonSerializer.SerializeToElement(value); Save(); }
-    public void SetFloat(string key, float value) { values[key] = JsonSerializer.SerializeToElement(value); Save(); }
-    public void SetString(string key, string value) { values[key] = JsonSerializer.SerializeToElement(value); Save(); }
-
-    void Save()
-    {
-        if (file == null) return;
-        try
-        {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
-            AtomicFile.WriteAllBytes(file, bytes);
-        }
-        catch (Exception e)
-        {
-            // The file keeps its last good content; this run goes on with the values in memory.
-            Log.Info("preferences not saved: " + e.Message);
         }
     }
 }
