@@ -6,15 +6,16 @@ using DrawAlong.Engine;
 namespace DrawAlong.Bench;
 
 /// <summary>
-/// The My Creation gallery with hundreds of saved drawings: how soon the page is usable, how long
-/// until every tile shows, and how much memory it takes, with the real thread-pool decode.
+/// The My Creation gallery with thousands of saved drawings: how soon the first screen shows, the worst
+/// frame while it loads and while a child scrolls, memory above an empty gallery, and how soon it is
+/// idle after the last scroll, with the real thread-pool decode.
 /// The drawings are made by a child process, so the measuring process only ever loads them.
 /// </summary>
 static class GalleryBench
 {
     public static int Run(string[] args)
     {
-        int count = (int)Options.Long(args, "--count", 300);
+        int count = (int)Options.Long(args, "--count", 3000);
         int w = (int)Options.Long(args, "--width", 1600), h = (int)Options.Long(args, "--height", 1000);
         double fps = Options.Double(args, "--fps", 60);
         if (args.Contains("--unpaced")) fps = 0;
@@ -67,68 +68,149 @@ static class GalleryBench
         return p.ExitCode;
     }
 
-    static int Measure(string root, int count, double fps)
+    /// <summary>Frames as the desktop host runs them: paced while the game asks for one at once, else a wait
+    /// until the asked time or a wake-up from a worker; "idle" is a wait that nothing ends.</summary>
+    sealed class Pacer(HeadlessHost host, double fps)
     {
-        GC.Collect(2, GCCollectionMode.Forced, true, true);
-        var proc = Process.GetCurrentProcess();
-        proc.Refresh();
-        long baseGc = GC.GetTotalMemory(true), baseWs = proc.WorkingSet64;
+        public readonly Stopwatch Wall = Stopwatch.StartNew();
+        public readonly List<double> Times = new();
+        readonly AutoResetEvent woken = new(false);
+        double period = fps > 0 ? 1.0 / fps : 0, next;
 
-        using var sampler = new MemorySampler();
-        var host = new HeadlessHost(1920, 1080, tempRoot: root);
-        host.Platform.Assets.Threaded = true;
-        MyCreationGallery? gallery = null;
-        host.Game.Scenes.Register(new SceneDefinition(1, "Gallery Bench", _ => gallery = BuildPage()));
-        var frameTimes = new List<double>();
-        var wall = Stopwatch.StartNew();
-        double period = fps > 0 ? 1.0 / fps : 0, next = 0;
-        void Frame()
+        public void Hook() => Game.SetWakeHandler(() => woken.Set());
+
+        public void Frame()
         {
             if (period > 0)
             {
-                while (wall.Elapsed.TotalSeconds < next) Thread.Sleep(0);
-                next = Math.Max(next + period, wall.Elapsed.TotalSeconds);
+                while (Wall.Elapsed.TotalSeconds < next) Thread.Sleep(0);
+                next = Math.Max(next + period, Wall.Elapsed.TotalSeconds);
             }
+            woken.Reset();
             var t = Stopwatch.GetTimestamp();
             host.Frame();
-            frameTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            Times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
 
-        var op = host.Game.Scenes.LoadSceneAsync("Gallery Bench")!;
-        while (!op.isDone) Frame();
-        // The home screen's start sequence starts the loader; the page is usable once that frame is done.
-        gallery!.Refresh();
-        Frame();
-        double usable = wall.Elapsed.TotalMilliseconds;
-        int loadStart = frameTimes.Count;
-        double firstTile = double.NaN, screenful = double.NaN;
-        while (gallery.IsLoading)
+        /// <summary>Runs the frames the game asks for until it asks for none for <paramref name="quiet"/> seconds;
+        /// returns the number of frames and the time of the last one.</summary>
+        public (int frames, double lastMs) UntilIdle(double quiet = 3)
         {
-            Frame();
-            int n = gallery.TileCount;
-            if (n >= 1 && double.IsNaN(firstTile)) firstTile = wall.Elapsed.TotalMilliseconds;
-            if (n >= 12 && double.IsNaN(screenful)) screenful = wall.Elapsed.TotalMilliseconds;
+            int frames = 0;
+            double last = Wall.Elapsed.TotalMilliseconds;
+            while (true)
+            {
+                float due = host.Game.NextFrameIn;
+                if (due > 0)
+                {
+                    var wait = float.IsPositiveInfinity(due) ? TimeSpan.FromSeconds(quiet) : TimeSpan.FromSeconds(Math.Min(due, quiet));
+                    if (!woken.WaitOne(wait) && float.IsPositiveInfinity(due)) return (frames, last);
+                }
+                Frame();
+                frames++;
+                last = Wall.Elapsed.TotalMilliseconds;
+            }
         }
-        double all = wall.Elapsed.TotalMilliseconds;
-        int loadFrames = frameTimes.Count - loadStart;
-        var loadTimes = frameTimes.Skip(loadStart).Order().ToArray();
-        sampler.Sample();
-        int tiles = gallery.TileCount;
-        var (peakGc, peakWs) = sampler.Peaks;
+    }
+
+    static MyCreationGallery Open(HeadlessHost host, Pacer pacer)
+    {
+        host.Platform.Assets.Threaded = true;
+        MyCreationGallery? gallery = null;
+        host.Game.Scenes.Register(new SceneDefinition(1, "Gallery Bench", _ => gallery = BuildPage()));
+        var op = host.Game.Scenes.LoadSceneAsync("Gallery Bench")!;
+        while (!op.isDone) pacer.Frame();
+        return gallery!;
+    }
+
+    static bool FirstScreenShown(MyCreationGallery g)
+    {
+        if (g.TileCount == 0) return false;
+        var view = g.sceneObject.parent!.rect.WorldRect;
+        foreach (var t in g.Tiles)
+        {
+            var r = t.layoutRect.WorldRect.Intersect(view);
+            if (r.width > 0 && r.height > 0 && t.image?.texture == null && !t.unreadable) return false;
+        }
+        return true;
+    }
+
+    static long Rss(Process proc) { proc.Refresh(); return proc.WorkingSet64; }
+
+    static int Measure(string root, int count, double fps)
+    {
+        var proc = Process.GetCurrentProcess();
+        // The empty gallery first, in this process, so the comparison carries the same runtime and code.
+        long emptyWs, emptyGc;
+        {
+            var host = new HeadlessHost(1920, 1080, tempRoot: Path.Combine(root, "empty"));
+            var pacer = new Pacer(host, fps);
+            pacer.Hook();
+            var g = Open(host, pacer);
+            g.Refresh();
+            pacer.UntilIdle(0.5);
+            GC.Collect(2, GCCollectionMode.Forced, true, true);
+            emptyGc = GC.GetTotalMemory(true);
+            emptyWs = Rss(proc);
+            host.Dispose();
+        }
         GC.Collect(2, GCCollectionMode.Forced, true, true);
-        long endGc = GC.GetTotalMemory(true);
-        long texBytes = gallery.Tiles.Sum(t => t.image?.texture is { } tex ? (long)tex.width * tex.height * 4 : 0);
+
+        using var sampler = new MemorySampler();
+        var h = new HeadlessHost(1920, 1080, tempRoot: root);
+        var p = new Pacer(h, fps);
+        p.Hook();
+        var gallery = Open(h, p);
+        var scroll = gallery.sceneObject.parent!.GetComponent<ScrollView>()!;
+
+        // The home screen's start sequence starts the loader; the page is usable once that frame is done.
+        double t0 = p.Wall.Elapsed.TotalMilliseconds;
+        int f0 = p.Times.Count;
+        gallery.Refresh();
+        p.Frame();
+        double usable = p.Wall.Elapsed.TotalMilliseconds - t0;
+        double listed = double.NaN, firstScreen = double.NaN;
+        while (double.IsNaN(firstScreen) && p.Wall.Elapsed.TotalMilliseconds - t0 < 20000)
+        {
+            p.Frame();
+            if (gallery.TileCount > 0 && double.IsNaN(listed)) listed = p.Wall.Elapsed.TotalMilliseconds - t0;
+            if (FirstScreenShown(gallery)) firstScreen = p.Wall.Elapsed.TotalMilliseconds - t0;
+        }
+        var settle = p.UntilIdle();
+        double settled = settle.lastMs - t0;
+        var loadTimes = p.Times.Skip(f0).Order().ToArray();
+
+        // A child scrolling: a steady drag down of 40 px a frame for 5 s, a fling to the end, a fling back to the top.
+        int s0 = p.Times.Count;
+        int scrollFrames = fps > 0 ? (int)(fps * 5) : 300;
+        for (int i = 0; i < scrollFrames; i++) { scroll.MoveBy(new Vector2(0, 40)); p.Frame(); }
+        scroll.verticalNormalizedPosition = 0;
+        p.Frame();
+        for (int i = 0; i < 30; i++) p.Frame();
+        scroll.verticalNormalizedPosition = 1;
+        p.Frame();
+        double lastScroll = p.Wall.Elapsed.TotalMilliseconds;
+        var after = p.UntilIdle();
+        var scrollTimes = p.Times.Skip(s0).Order().ToArray();
+        sampler.Sample();
+        var (peakGc, peakWs) = sampler.Peaks;
+        int thumbs = gallery.LiveThumbnails, decodes = gallery.DecodesStarted, tiles = gallery.Tiles.Count();
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        long endGc = GC.GetTotalMemory(true), endWs = Rss(proc);
 
         Console.WriteLine($"frames paced at {(fps > 0 ? fps + " Hz" : "none (as fast as they run)")}; {Environment.ProcessorCount} cores; .NET {Environment.Version}");
-        Console.WriteLine($"tiles shown: {tiles} of {count} files");
-        Console.WriteLine($"home screen usable (scene built, loader started, first frame done): {usable:F0} ms");
-        Console.WriteLine($"first tile: {firstTile:F0} ms, first 12 tiles (a screenful): {screenful:F0} ms, all tiles: {all:F0} ms ({all / Math.Max(1, tiles):F1} ms per tile)");
-        Console.WriteLine($"frames while loading: {loadFrames}; main-thread frame time median {Pct(loadTimes, 0.5):F2} ms, p99 {Pct(loadTimes, 0.99):F2} ms, max {loadTimes.LastOrDefault():F2} ms");
-        Console.WriteLine($"GC heap: before {Mib(baseGc)}, peak {Mib(peakGc)}, after a full collection with all tiles {Mib(endGc)}");
-        Console.WriteLine($"working set: before {Mib(baseWs)}, peak {Mib(peakWs)}");
-        Console.WriteLine($"thumbnail pixels held: {Mib(texBytes)} ({Mib(texBytes / Math.Max(1, tiles))} each); full-size pixels would be {Mib((long)count * 1600 * 1000 * 4)}");
-        host.Dispose();
-        return tiles == count ? 0 : 1;
+        Console.WriteLine($"drawings listed: {gallery.TileCount} of {count} files");
+        Console.WriteLine($"home screen usable (loader started, first frame done): {usable:F0} ms");
+        Console.WriteLine($"listed and sorted (tiles placed): {listed:F0} ms; first screen with every picture: {firstScreen:F0} ms; nothing pending: {settled:F0} ms");
+        Console.WriteLine($"main-thread frame while loading: median {Pct(loadTimes, 0.5):F2} ms, p99 {Pct(loadTimes, 0.99):F2} ms, max {loadTimes.LastOrDefault():F2} ms");
+        Console.WriteLine($"main-thread frame while scrolling and settling ({scrollTimes.Length} frames): median {Pct(scrollTimes, 0.5):F2} ms, p99 {Pct(scrollTimes, 0.99):F2} ms, max {scrollTimes.LastOrDefault():F2} ms");
+        Console.WriteLine($"after the last scroll: {after.frames} frames, the last {after.lastMs - lastScroll:F0} ms after it, then none asked for");
+        Console.WriteLine($"tiles alive {tiles}, pictures held {thumbs}, decodes in all {decodes}");
+        Console.WriteLine($"working set: empty gallery {Mib(emptyWs)}, peak {Mib(peakWs)} (+{Mib(peakWs - emptyWs)}), at the end {Mib(endWs)} (+{Mib(endWs - emptyWs)})");
+        Console.WriteLine($"GC heap: empty gallery {Mib(emptyGc)}, peak {Mib(peakGc)}, after a full collection at the end {Mib(endGc)}");
+        h.Dispose();
+        Game.SetWakeHandler(null);
+        return gallery.TileCount == count && !double.IsNaN(firstScreen) ? 0 : 1;
     }
 
     /// <summary>A stand-in home page: the gallery's own scroll view below a tab bar's height.</summary>

@@ -11,15 +11,29 @@ public sealed class GalleryPage : IDisposable
 
     public string Folder => Path.Combine(Host.Platform.Paths.persistentDataPath, "MyCreation");
 
-    public string Add(string name, int w = 40, int h = 25, byte red = 200)
+    static readonly DateTime Epoch = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+    readonly List<string> added = new();
+
+    /// <summary>Writes a small drawing; each one is a minute newer than the one before, unless a time is given.</summary>
+    public string Add(string name, int w = 40, int h = 25, byte red = 200, DateTime? time = null)
     {
-        Directory.CreateDirectory(Folder);
         var img = ImageData.Filled(w, h, Color.Blank);
         for (int x = 0; x < w; x++) img.SetBytes(x, h / 2, red, 40, 90, 255);
+        return Add(name, Png.Encode(img), time);
+    }
+
+    public string Add(string name, byte[] bytes, DateTime? time = null)
+    {
+        Directory.CreateDirectory(Folder);
         var path = Path.Combine(Folder, name);
-        File.WriteAllBytes(path, Png.Encode(img));
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, time ?? Epoch.AddMinutes(added.Count));
+        added.Add(path);
         return path;
     }
+
+    /// <summary>What was added with the default times that is still there, newest first.</summary>
+    public List<string> NewestFirst => added.Where(File.Exists).Reverse().ToList();
 
     /// <summary>Builds the page, starts the loader and runs until it has read every file.</summary>
     public GalleryPage Open(bool waitForAll = true)
@@ -43,7 +57,10 @@ public sealed class GalleryPage : IDisposable
     }
 
     public List<MyCreationInfo> Tiles => Gallery.Tiles.ToList();
-    public string[] Listing => Directory.GetFiles(Folder).Select(f => Folder + "/" + Path.GetFileName(f)).ToArray();
+    public ScrollView Scroll => Gallery.sceneObject.parent!.GetComponent<ScrollView>()!;
+    public Rect View => Gallery.sceneObject.parent!.rect.WorldRect;
+    public bool OnScreen(MyCreationInfo t) => t.layoutRect.WorldRect.Intersect(View) is { width: > 0, height: > 0 };
+    public static bool Shows(MyCreationInfo t) => t.image!.texture is { Released: false };
     public LayoutRect Button(MyCreationInfo tile, string name) => tile.sceneObject.Find(name)!.rect;
     public T? Find<T>() where T : class
     {
@@ -71,49 +88,80 @@ public class GalleryTests
     }
 
     [Fact]
-    public void EveryReadablePictureGetsASmallTileInListingOrder()
+    public void EveryDrawingGetsASmallTileNewestFirstAndOnlyPngFilesAreListed()
     {
         using var page = new GalleryPage();
-        page.Add("010203040526.png", 1600, 1000);
-        page.Add("a.png");
-        page.Add("b.png");
+        var t0 = new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        // Written in an order unlike both the display order and the names' order.
+        page.Add("a.png", time: t0);
+        page.Add("c.png", time: t0.AddMinutes(2));
+        page.Add("010203040526.png", 1600, 1000, time: t0.AddMinutes(1));
+        page.Add("b.png", time: t0); // same time as a.png: the name decides
         File.WriteAllText(Path.Combine(page.Folder, "notes.txt"), "not a drawing");
+        page.Add("shout.PNG", time: t0.AddMinutes(5));
+        page.Add(".d.png.1234.tmp", time: t0.AddMinutes(5));
         page.Open();
 
-        var expected = page.Listing.Where(f => f.EndsWith(".png")).ToArray();
-        Assert.Equal(expected, page.Tiles.Select(t => t.fullPath));
+        Assert.Equal(new[] { "c.png", "010203040526.png", "a.png", "b.png" }, page.Gallery.Paths.Select(Path.GetFileName));
+        Assert.Equal(page.Gallery.Paths, page.Tiles.Select(t => t.fullPath));
         Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("Drawing skipped"));
         foreach (var t in page.Tiles)
         {
             var tex = (Texture2D)t.image!.texture!;
             Assert.True(tex.width <= MyCreationGallery.ThumbnailSize && tex.height <= MyCreationGallery.ThumbnailSize);
             Assert.False(tex.isReadable);
+            Assert.False(t.placeholder!.activeOwn);
         }
-        var big = page.Tiles.Single(t => t.fullPath.EndsWith("010203040526.png")).image!.texture!;
+        var big = page.Tiles[1].image!.texture!;
         Assert.Equal((320, 200), (big.width, big.height));
         // The picture keeps its shape inside the card.
-        var shown = page.Tiles[0].image!.layoutRect.Size;
-        var other = page.Tiles.First(t => t.image!.texture != big).image!.layoutRect.Size;
+        var shown = page.Tiles[1].image!.layoutRect.Size;
+        var other = page.Tiles[0].image!.layoutRect.Size;
         Assert.Equal(1.6f, shown.X / shown.Y, 2);
         Assert.Equal(1.6f, other.X / other.Y, 2);
     }
 
     [Fact]
-    public void CorruptAndOversizedPicturesAreSkippedWithALogLine()
+    public void UnreadablePicturesKeepTheirPlaceAsAStillPlaceholder()
     {
         using var page = new GalleryPage();
-        page.Add("good.png");
-        var broken = File.ReadAllBytes(page.Add("broken.png", 60, 60));
-        File.WriteAllBytes(Path.Combine(page.Folder, "broken.png"), broken[..(broken.Length / 2)]);
+        var picture = File.ReadAllBytes(page.Add("good.png", 60, 60));
+        page.Add("broken.png", picture[..(picture.Length / 2)]);
         // A header that claims a giant picture, with no pixels behind it.
-        var huge = File.ReadAllBytes(page.Add("huge.png"))[..33];
+        var huge = picture[..33];
         huge[16] = 0x00; huge[17] = 0x01; huge[18] = 0x86; huge[19] = 0xA0; // 100000 wide
-        File.WriteAllBytes(Path.Combine(page.Folder, "huge.png"), huge);
+        page.Add("huge.png", huge);
+        page.Add("words.png", "a text file under a picture's name"u8.ToArray());
+        page.Add("last.png");
+        DrawAlong.App.Startup.DisablePanel.Create();
         page.Open();
 
-        Assert.Equal(new[] { "good.png" }, page.Tiles.Select(t => Path.GetFileName(t.fullPath)));
+        Assert.Equal(new[] { "last.png", "words.png", "huge.png", "broken.png", "good.png" }, page.Tiles.Select(t => Path.GetFileName(t.fullPath)));
+        var places = page.Tiles.Select(t => t.layoutRect.anchoredPosition).ToList();
+        foreach (var t in page.Tiles)
+        {
+            bool good = t.fullPath.EndsWith("good.png") || t.fullPath.EndsWith("last.png");
+            Assert.Equal(good, GalleryPage.Shows(t));
+            Assert.Equal(!good, t.placeholder!.activeOwn);
+            Assert.Equal(!good, t.unreadable);
+        }
         Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: broken.png ("));
         Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: huge.png (image too large"));
+        Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: words.png ("));
+        Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("error"));
+
+        // A tap on a still tile opens nothing; it is not decoded again, and it can still be deleted.
+        var overlay = DrawAlong.App.Startup.DisablePanel.Instance!;
+        var words = page.Tiles[1];
+        page.Host.Tap(words.image!.layoutRect);
+        Assert.Equal("", overlay.DrawingPath);
+        int decodes = page.Gallery.DecodesStarted;
+        page.Host.Run(1f);
+        Assert.Equal(decodes, page.Gallery.DecodesStarted);
+        Assert.Equal(places, page.Tiles.Select(t => t.layoutRect.anchoredPosition));
+        words.Delete();
+        Assert.False(File.Exists(words.fullPath));
+        Assert.Equal(4, page.Gallery.TileCount);
     }
 
     [Fact]
@@ -130,11 +178,13 @@ public class GalleryTests
         // A small picture's header in front of 70 MB of nothing (sparse, so cheap to make).
         var big = page.Add("e-huge.png");
         using (var fs = new FileStream(big, FileMode.Open)) fs.SetLength(70L << 20);
-        File.WriteAllBytes(Path.Combine(page.Folder, "f-corrupt.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 });
+        File.SetLastWriteTimeUtc(big, File.GetLastWriteTimeUtc(good[0]).AddMinutes(1));
+        page.Add("f-corrupt.png", new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 });
         for (int i = 0; i < 4; i++) good.Add(page.Add($"z{i}.png"));
         page.Open();
 
-        Assert.Equal(page.Listing.Where(good.Contains), page.Tiles.Select(t => t.fullPath));
+        Assert.Equal(page.NewestFirst, page.Tiles.Select(t => t.fullPath));
+        Assert.Equal(good.AsEnumerable().Reverse(), page.Tiles.Where(GalleryPage.Shows).Select(t => t.fullPath));
         Assert.Contains(page.Host.LogLines, l => l == "Drawing skipped: b-pipe.png (not a regular file)");
         Assert.Contains(page.Host.LogLines, l => l == "Drawing skipped: c-link.png (not a regular file)");
         Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: e-huge.png (file too large"));
@@ -142,31 +192,32 @@ public class GalleryTests
     }
 
     [Fact]
-    public void TilesArriveOneByOneWhileThePageStaysUsable()
+    public void TilesStandInPlaceAtOnceAndPicturesFillInWithoutMovingThem()
     {
         using var page = new GalleryPage();
         for (int i = 0; i < 5; i++) page.Add($"d{i}.png");
         page.Open(waitForAll: false);
-        var counts = new List<int> { page.Gallery.TileCount };
-        bool tapped = false;
+        page.Gallery.maxDecodes = 1;
+        page.Host.RunUntil(() => page.Gallery.TileCount > 0);
+        // Every tile knows its file before its picture: the first can be shared at once.
+        Assert.Equal(page.NewestFirst, page.Tiles.Select(t => t.fullPath));
+        Assert.All(page.Tiles, t => Assert.True(t.placeholder!.activeOwn));
+        var places = page.Tiles.Select(t => t.layoutRect.WorldRect).ToList();
+        var first = page.Tiles[0];
+        Assert.False(GalleryPage.Shows(first));
+        page.Host.Tap(page.Button(first, "Share"));
+        Assert.Equal(first.fullPath, page.Host.ShareSheet!.Requests.Single().FilePath);
+
+        var shown = new List<int>();
         while (page.Gallery.IsLoading)
         {
-            if (!tapped && page.Tiles.Count == 1)
-            {
-                // The first drawing can be shared before the others have arrived.
-                page.Host.Press(page.Button(page.Tiles[0], "Share").WorldRect.center);
-                counts.Add(page.Gallery.TileCount);
-                page.Host.Release();
-                tapped = true;
-            }
-            else page.Host.Frame();
-            counts.Add(page.Gallery.TileCount);
+            page.Host.Frame();
+            shown.Add(page.Tiles.Count(GalleryPage.Shows));
         }
-        Assert.True(tapped);
-        Assert.Single(page.Host.ShareSheet!.Requests);
-        Assert.All(counts.Zip(counts.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
-        Assert.Equal(5, counts[^1]);
-        Assert.True(page.Gallery.IsAlive);
+        // One decode at a time here: the pictures arrive one by one, none ever goes away.
+        Assert.All(shown.Zip(shown.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Equal(5, shown[^1]);
+        Assert.Equal(places, page.Tiles.Select(t => t.layoutRect.WorldRect));
     }
 
     [Fact]
@@ -175,12 +226,100 @@ public class GalleryTests
         using var page = new GalleryPage();
         for (int i = 0; i < 4; i++) page.Add($"d{i}.png");
         page.Open(waitForAll: false);
-        page.Host.RunUntil(() => page.Gallery.TileCount == 2);
+        page.Host.RunUntil(() => page.Tiles.Count(GalleryPage.Shows) == 2);
         page.Add("d4.png");
         page.Gallery.Refresh();
         Assert.Equal(0, page.Gallery.TileCount);
         page.Settle();
-        Assert.Equal(page.Listing, page.Tiles.Select(t => t.fullPath));
+        Assert.Equal(page.NewestFirst, page.Tiles.Select(t => t.fullPath));
+        Assert.All(page.Tiles, t => Assert.True(GalleryPage.Shows(t)));
+        Assert.Equal(5, page.Gallery.LiveThumbnails);
+    }
+
+    [Fact]
+    public void OnlyTheRowsNearTheViewAreDecodedAndFarOnesAreReleased()
+    {
+        using var page = new GalleryPage();
+        for (int i = 0; i < 120; i++) page.Add($"d{i:000}.png");
+        page.Open();
+        var g = page.Gallery;
+        var viewH = page.View.height;
+
+        void NearOnly()
+        {
+            Assert.All(page.Tiles.Where(page.OnScreen), t => Assert.True(GalleryPage.Shows(t)));
+            // Tiles and pictures reach one screen beyond the view at most, and every picture belongs to a tile.
+            Assert.All(page.Tiles, t =>
+            {
+                var r = t.layoutRect.WorldRect;
+                Assert.True(r.y < page.View.yMax + viewH && r.yMax > page.View.y - viewH);
+            });
+            Assert.Equal(page.Tiles.Count(), g.LiveThumbnails);
+            Assert.InRange(g.LiveThumbnails, page.Tiles.Count(page.OnScreen), 40);
+        }
+
+        NearOnly();
+        Assert.Equal(120, g.TileCount);
+        Assert.Equal(g.LiveThumbnails, g.DecodesStarted);
+        var top = page.Tiles[0];
+        var topPicture = top.image!.texture!;
+
+        // A few wheel turns keep what was just seen; a jump to the end lets the top go.
+        for (int i = 0; i < 5; i++) page.Host.Wheel(page.View.center, -3);
+        page.Settle();
+        Assert.False(topPicture.Released);
+        page.Scroll.verticalNormalizedPosition = 0;
+        page.Settle();
+        NearOnly();
+        Assert.True(topPicture.Released);
+        Assert.False(top.IsAlive);
+        Assert.Equal(g.Paths.Last(), page.Tiles.Last().fullPath);
+
+        // Scrolling back decodes the top again.
+        int before = g.DecodesStarted;
+        page.Scroll.verticalNormalizedPosition = 1;
+        page.Settle();
+        NearOnly();
+        Assert.Equal(g.Paths.First(), page.Tiles[0].fullPath);
+        Assert.True(g.DecodesStarted >= before + page.Tiles.Count(page.OnScreen));
+        Assert.True(g.DecodesStarted < 120, "not every drawing was decoded");
+    }
+
+    [Fact]
+    public void ATileScrolledInBeforeItsPictureSharesReopensAndDeletesItsOwnFile()
+    {
+        using var page = new GalleryPage();
+        for (int i = 0; i < 60; i++) page.Add($"d{i:00}.png");
+        var overlay = DrawAlong.App.Startup.DisablePanel.Create();
+        page.Open();
+        page.Scroll.verticalNormalizedPosition = 0;
+        page.Host.Frame();
+        var lazy = page.Tiles.Last(page.OnScreen);
+        Assert.False(GalleryPage.Shows(lazy));
+        var path = lazy.fullPath;
+        Assert.Equal(page.NewestFirst, page.Gallery.Paths);
+
+        page.Host.Tap(page.Button(lazy, "Share"));
+        Assert.Equal(path, page.Host.ShareSheet!.Requests.Single().FilePath);
+        page.Host.ShareSheet.Respond(ShareResult.NotShared);
+        lazy.Open();
+        Assert.Equal(path, overlay.DrawingPath);
+
+        var before = page.Tiles.First(page.OnScreen);
+        int index = page.Gallery.Paths.ToList().IndexOf(before.fullPath);
+        var place = before.layoutRect.anchoredPosition;
+        var next = page.Gallery.Paths.ElementAt(index + 1);
+        page.Settle();
+        before.Delete();
+        page.Host.Frame();
+        Assert.False(File.Exists(before.fullPath));
+        Assert.Equal(59, page.Gallery.TileCount);
+        Assert.DoesNotContain(before.fullPath, page.Gallery.Paths);
+        // The next drawing moves into the freed place and shows its picture.
+        var moved = page.Tiles.Single(t => t.fullPath == next);
+        Assert.Equal(place, moved.layoutRect.anchoredPosition);
+        page.Settle();
+        Assert.True(GalleryPage.Shows(moved));
     }
 
     [Fact]

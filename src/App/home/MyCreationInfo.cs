@@ -14,6 +14,13 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
 
     public RawImage? image;
     public string fullPath = "";
+    /// <summary>Shown in the picture's place until the picture is decoded.</summary>
+    public SceneObject? placeholder;
+    /// <summary>The file could not be shown: the tile keeps its place, still, and a tap opens nothing.</summary>
+    public bool unreadable;
+
+    /// <summary>Links the tile to its file before its picture is ready, so share and delete work at once.</summary>
+    public void SetPath(string path) => fullPath = path;
 
     /// <summary>Shows the decoded drawing (a small copy) and links the tile to its file.</summary>
     public void SetImage(Texture2D sprite, string path)
@@ -23,6 +30,7 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
             image.texture = sprite;
             FitInParent(image.layoutRect, sprite);
         }
+        placeholder?.SetActive(false);
         fullPath = path;
     }
 
@@ -40,7 +48,7 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
 
     public void Open()
     {
-        if (fullPath == "" || DisablePanel.Instance is not { } overlay) return;
+        if (fullPath == "" || unreadable || DisablePanel.Instance is not { } overlay) return;
         string picture = "";
         if (!RegularFile.Is(fullPath)) { Log.Info("Drawing not opened: " + Path.GetFileName(fullPath)); return; }
         try
@@ -85,13 +93,8 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
             Log.Info("Drawing not deleted: " + e.Message);
             return;
         }
+        sceneObject.parent?.GetComponent<MyCreationGallery>()?.Remove(this);
         SceneObject.Destroy(sceneObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        // The small copy lives exactly as long as its tile.
-        if (image?.texture is { } t) { t.Release(); image.texture = null; }
     }
 
     static void Click() => SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);

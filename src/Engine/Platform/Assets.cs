@@ -175,6 +175,21 @@ public sealed class Assets
         return result;
     }
 
+    /// <summary>Runs work on a worker (on the next frame in a headless run); the result arrives on the main thread.</summary>
+    public AsyncResult<T> RunAsync<T>(Func<T> work)
+    {
+        var result = new AsyncResult<T>();
+        void Run()
+        {
+            T? value = default;
+            string? err = null;
+            try { value = work(); } catch (Exception e) { err = e.Message; }
+            Post(() => { if (err != null) result.Fail(err); else result.Complete(value); });
+        }
+        if (Threaded) OffMainThread(Run); else Post(Run);
+        return result;
+    }
+
     /// <summary>
     /// Decodes on a worker (on the next frame in a headless run) and uploads on the main thread a texture
     /// kept for the whole run, whatever scene is up when it is done: for caches that outlive their pages.
