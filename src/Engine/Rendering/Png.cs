@@ -14,40 +14,13 @@ public static class Png
     /// <summary>The error of a file that is no PNG at all (as opposed to a broken or oversized one).</summary>
     public const string NotAPng = "not a PNG image";
 
-    // Eight tables, so the CRC takes eight bytes a step.
-    static readonly uint[] crcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
+    /// <summary>The CRC of a chunk: its type, then its body.</summary>
+    static uint Crc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
     {
-        var t = new uint[8 * 256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        for (int n = 0; n < 256; n++)
-            for (int k = 1; k < 8; k++)
-            {
-                uint prev = t[(k - 1) * 256 + n];
-                t[k * 256 + n] = (prev >> 8) ^ t[prev & 0xff];
-            }
-        return t;
-    }
-
-    static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        var t = crcTable;
-        int i = 0;
-        for (; i + 8 <= data.Length; i += 8)
-        {
-            uint lo = BinaryPrimitives.ReadUInt32LittleEndian(data[i..]) ^ crc;
-            uint hi = BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
-            crc = t[7 * 256 + (lo & 0xff)] ^ t[6 * 256 + ((lo >> 8) & 0xff)] ^ t[5 * 256 + ((lo >> 16) & 0xff)] ^ t[4 * 256 + (lo >> 24)]
-                ^ t[3 * 256 + (hi & 0xff)] ^ t[2 * 256 + ((hi >> 8) & 0xff)] ^ t[256 + ((hi >> 16) & 0xff)] ^ t[hi >> 24];
-        }
-        for (; i < data.Length; i++) crc = t[(crc ^ data[i]) & 0xff] ^ (crc >> 8);
-        return crc;
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(type);
+        crc.Append(body);
+        return crc.GetCurrentHashAsUInt32();
     }
 
     /// <summary>
@@ -89,7 +62,7 @@ public static class Png
         var buf = ms.GetBuffer();
         BinaryPrimitives.WriteInt32BigEndian(buf.AsSpan(start), end - start - 8);
         Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(0xffffffffu, buf.AsSpan(start + 4, end - start - 4)) ^ 0xffffffffu);
+        BinaryPrimitives.WriteUInt32BigEndian(crc, System.IO.Hashing.Crc32.HashToUInt32(buf.AsSpan(start + 4, end - start - 4)));
         ms.Write(crc);
         WriteChunk(ms, "IEND"u8, ReadOnlySpan<byte>.Empty);
         return ms.ToArray();
@@ -131,7 +104,7 @@ public static class Png
             if (type.SequenceEqual("tEXt"u8) && len <= key.Length + maxText)
             {
                 var body = data.Slice((int)pos + 8, len);
-                uint crc = Crc(Crc(0xffffffffu, type), body) ^ 0xffffffffu;
+                uint crc = Crc(type, body);
                 if (body.StartsWith(key) && crc == BinaryPrimitives.ReadUInt32BigEndian(data[((int)pos + 8 + len)..]))
                     return System.Text.Encoding.Latin1.GetString(body[key.Length..]);
             }
@@ -158,7 +131,7 @@ public static class Png
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc(Crc(0xffffffffu, type), data) ^ 0xffffffffu;
+        uint crc = Crc(type, data);
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }
@@ -244,7 +217,7 @@ public static class Png
             if (len > int.MaxValue || pos + 12 + len > data.Length) { error = "corrupt image: truncated"; return false; }
             var type = data.AsSpan((int)pos + 4, 4);
             var body = data.AsSpan((int)pos + 8, (int)len);
-            uint crc = Crc(Crc(0xffffffffu, type), body) ^ 0xffffffffu;
+            uint crc = Crc(type, body);
             if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)(pos + 8 + len))))
             {
                 error = $"corrupt image: bad checksum in {Shown(type)} chunk";
