@@ -201,7 +201,7 @@ public sealed class Game
         float next = requestedIn;
         // What changed may go on changing (an animation driven from Update): look again next frame.
         if (!LastPaintRegion.IsEmpty) return 0;
-        if (Tweens.AnyMoving(Ui.IsHidden) || Scenes.IsLoading || Platform.Assets.HasWork) return 0;
+        if (Tweens.AnyMoving(Ui.IsHidden) || Scenes.LoadNeedsFrames || Platform.Assets.HasWork) return 0;
         var i = Input.current;
         if (i.pointerDown || i.touches.Count > 0 || i.keysDown.Count > 0) return 0;
         if (!Ui.WorldHidden)

@@ -63,6 +63,9 @@ public sealed class SceneManager
     /// <summary>A load is under way (built or waiting to be).</summary>
     public bool IsLoading => pending.Count > 0;
 
+    /// <summary>A load has a step to take at the next frame: built scenes held back wait for their release, not for frames.</summary>
+    internal bool LoadNeedsFrames => pending.Count > 0 && (pending.Peek().built == null || pending.Peek().allowSceneActivation);
+
     internal Scene SceneForNewObjects => building ?? ActiveScene;
 
     Scene? textureOwner;
