@@ -184,3 +184,27 @@ public class RestTests
         }
     }
 }
+
+public class CommitFrameTests
+{
+    [Fact]
+    public void WhatTheEndOfAFrameChangesIsShownByTheNextFrame()
+    {
+        var host = new HeadlessHost(800, 600);
+        using var _h = host;
+        Canvas.Create("root");
+        host.Game.Scenes.Register(new SceneDefinition(1, "next", _ => Canvas.Create("next page")));
+        host.Frames(2);
+        var op = host.Game.Scenes.LoadSceneAsync(1)!;
+        Assert.True(host.RunUntil(() => op.isDone, 20));
+        // activated after this frame painted: the loop must not rest on the old page
+        Assert.Equal(0, host.Game.NextFrameIn);
+
+        var gone = new SceneObject("gone");
+        host.Frames(3);
+        Assert.Equal(float.PositiveInfinity, host.Game.NextFrameIn);
+        SceneObject.Destroy(gone);
+        host.Frame();
+        Assert.Equal(0, host.Game.NextFrameIn);
+    }
+}

@@ -148,14 +148,16 @@ public sealed class Game
                 o.MarkDestroyRequested();
                 destroys.Add(o);
             }
-        if (destroys.Count > 0)
+        bool committed = destroys.Count > 0;
+        if (committed)
         {
             var batch = destroys.ToArray();
             destroys.Clear();
             foreach (var o in batch) o.DestroyNow();
         }
-        Scenes.Commit();
-        NextFrameIn = ComputeNextFrame();
+        committed |= Scenes.Commit();
+        // What went or came after this frame painted is shown by the next one.
+        NextFrameIn = committed ? 0 : ComputeNextFrame();
     }
 
     /// <summary>Records the frame, finds what changed since the last one, and repaints only that.</summary>

@@ -133,15 +133,15 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Frame commit point: build the next pending scene, or activate it once allowed.</summary>
-    internal void Commit()
+    /// <summary>Frame commit point: build the next pending scene, or activate it once allowed; true when the scenes changed.</summary>
+    internal bool Commit()
     {
-        if (pending.Count == 0) return;
+        if (pending.Count == 0) return false;
         var op = pending.Peek();
         if (op.built == null)
         {
             // Building happens on the frame after the request, so a load is never instant.
-            if (op.framesWaited++ == 0) { op.SetProgress(0.1f); return; }
+            if (op.framesWaited++ == 0) { op.SetProgress(0.1f); return false; }
             var scene = new Scene(op.definition.Name, op.definition.BuildIndex);
             building = scene;
             try { op.definition.Build(scene); }
@@ -149,13 +149,14 @@ public sealed class SceneManager
             finally { building = null; }
             op.built = scene;
             op.SetProgress(0.9f);
-            return;
+            return true;
         }
-        if (!op.allowSceneActivation) return;
+        if (!op.allowSceneActivation) return false;
         pending.Dequeue();
         Activate(op.built);
         op.Finish();
         op.RaiseCompleted();
+        return true;
     }
 
     void Activate(Scene scene)
