@@ -180,7 +180,7 @@ public sealed class DesktopHost
             Audio.Update();
             uiMap?.AfterFrame(Game);
             if (trace && !Game.LastPaintRegion.IsEmpty)
-                Log.Info($"frame {Time.frameCount}: painted {Game.LastPaintRegion} in {(clock.Elapsed.TotalSeconds - start) * 1000:F2} ms, next in {Game.NextFrameIn:F3} s");
+                Log.Info($"frame {Time.frameCount}: painted {string.Join(" + ", Game.LastPaintRects.Select(r => $"{r.width}x{r.height}@{r.x},{r.y}"))} in {(clock.Elapsed.TotalSeconds - start) * 1000:F2} ms, next in {Game.NextFrameIn:F3} s");
 
             float next = Game.NextFrameIn;
             if (input.HasPending) next = 0;

@@ -107,4 +107,53 @@ public class PartialFrameTests
         Assert.Equal(0, result.Item2);
         Assert.InRange(result.Item3, 1, result.Item4 - 1);
     }
+
+    /// <summary>Changes in the four corners are shown as four small region copies, and the window ends up as a whole frame would leave it.</summary>
+    [Fact]
+    public void ChangesInFourCornersArePresentedApart()
+    {
+        var result = GpuThread.Run(d =>
+        {
+            if (!SubBufferPresent.Init()) return ("no region copy here", 0, 0L, 0L, 0);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var tmp = Path.Combine(Path.GetTempPath(), "drawalong-gpu-" + Guid.NewGuid().ToString("N")[..8]);
+            var painter = new RaylibPainter();
+            var game = new Game(d, new NoInput(), new Platform
+            {
+                Paths = new AppPaths(tmp, tmp, tmp),
+                Prefs = new Prefs(Path.Combine(tmp, "prefs.json")),
+                Assets = new Assets(Assets.DefaultRoot()),
+            }) { Presenter = painter };
+            Game.SetScreenSize(w, h);
+            try
+            {
+                var root = Canvas.Create("root").sceneObject;
+                float uw = root.rect.Size.X, uh = root.rect.Size.Y;
+                var corners = new[] { new Vector2(20, 20), new Vector2(uw - 140, 20), new Vector2(20, uh - 140), new Vector2(uw - 140, uh - 140) }
+                    .Select(p => Box(root, p.X, p.Y, 120, 120, i => { i.circle = true; i.color = new Color(0.2f, 0.6f, 0.9f, 0.5f); })).ToArray();
+                game.Frame(1 / 60f);
+                game.Frame(1 / 60f);
+                foreach (var c in corners) c.rect.anchoredPosition += new Vector2(0, 9.5f);
+                game.Frame(1 / 60f);
+                int rects = game.LastPaintRects.Count;
+                long area = game.LastPaintRects.Sum(r => (long)r.width * r.height);
+                var partial = Screen(w, h);
+                painter.RequestWholeFrame();
+                game.Frame(1 / 60f);
+                var whole = Screen(w, h);
+                int differing = 0;
+                for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
+                return ("", differing, area, (long)w * h, rects);
+            }
+            finally
+            {
+                game.Shutdown();
+                try { Directory.Delete(tmp, true); } catch (IOException) { }
+            }
+        });
+        Assert.Equal("", result.Item1);
+        Assert.Equal(0, result.Item2);
+        Assert.Equal(4, result.Item5);
+        Assert.True(result.Item3 < result.Item4 / 10, $"{result.Item3} of {result.Item4} px repainted");
+    }
 }

@@ -158,9 +158,13 @@ public sealed class FillRider : Component
     }
 }
 
-/// <summary>A slow up-and-down float.</summary>
+/// <summary>
+/// A slow up-and-down float. Decoration moves in steps of a modest rate, not every frame; under a
+/// full-window layer it does not update at all.
+/// </summary>
 public sealed class Bob : Component
 {
+    public const float StepsPerSecond = 24;
     public float phase, height = 18, speed = 1.1f;
     Vector2 rest;
 
@@ -168,7 +172,8 @@ public sealed class Bob : Component
 
     protected override void Update()
     {
-        Game.Current!.RequestFrame();
-        layoutRect.anchoredPosition = rest + new Vector2(0, MathF.Sin(Time.time * speed + phase) * height);
+        float at = MathF.Floor(Time.time * StepsPerSecond) / StepsPerSecond;
+        Game.Current!.RequestFrame(at + 1 / StepsPerSecond - Time.time);
+        layoutRect.anchoredPosition = rest + new Vector2(0, MathF.Sin(at * speed + phase) * height);
     }
 }

@@ -24,7 +24,7 @@ public sealed class Game
     internal readonly List<IWorldPaintable> WorldPaintables = new();
     readonly List<(SceneObject obj, float at)> delayedDestroys = new();
     readonly List<SceneObject> destroys = new();
-    readonly List<Component> updateList = new();
+    readonly List<Component> updateList = new(), hiddenList = new();
     /// <summary>Hooks run in step 4 after routines (tweens and similar).</summary>
     public event Action? LateTick;
     /// <summary>Keys the app handles itself (shortcuts), after pointer events.</summary>
@@ -37,8 +37,10 @@ public sealed class Game
     bool everPainted;
     float requestedIn = float.PositiveInfinity;
 
-    /// <summary>The screen region the last frame repainted (empty when nothing changed).</summary>
+    /// <summary>The bounds of what the last frame repainted (empty when nothing changed).</summary>
     public RectInt LastPaintRegion { get; private set; }
+    /// <summary>The rectangles the last frame repainted, each cleared, drawn and shown on its own.</summary>
+    public IReadOnlyList<RectInt> LastPaintRects { get; private set; } = Array.Empty<RectInt>();
     /// <summary>Frames that painted anything, since start.</summary>
     public int PaintedFrames { get; private set; }
 
@@ -109,11 +111,15 @@ public sealed class Game
         Modals.Route(Input.keyPresses);
         try { KeyHandlers?.Invoke(); } catch (Exception e) { Log.Error("key handler", e); }
 
-        // 3. Start, then Update, in tree order
+        // 3. Start, then Update, in tree order; what lies under a full-window layer only starts
+        Ui.FindCover();
         updateList.Clear();
+        hiddenList.Clear();
         Collect(Scenes.Persistent.roots);
         Collect(Scenes.ActiveScene.roots);
         foreach (var c in updateList)
+            if (!c.started && c.isLive) c.CallStart();
+        foreach (var c in hiddenList)
             if (!c.started && c.isLive) c.CallStart();
         foreach (var c in updateList)
             if (c.started && c.isLive) c.CallUpdate();
@@ -127,6 +133,7 @@ public sealed class Game
         foreach (var cam in Cameras.ToArray())
             if (cam.target != null && cam.isLive) cam.Render();
         LastPaintRegion = default;
+        LastPaintRects = Array.Empty<RectInt>();
         if (Presenter != null) Paint(Presenter);
 
         // 6. end of frame
@@ -141,14 +148,16 @@ public sealed class Game
                 o.MarkDestroyRequested();
                 destroys.Add(o);
             }
-        if (destroys.Count > 0)
+        bool committed = destroys.Count > 0;
+        if (committed)
         {
             var batch = destroys.ToArray();
             destroys.Clear();
             foreach (var o in batch) o.DestroyNow();
         }
-        Scenes.Commit();
-        NextFrameIn = ComputeNextFrame();
+        committed |= Scenes.Commit();
+        // What went or came after this frame painted is shown by the next one.
+        NextFrameIn = committed ? 0 : ComputeNextFrame();
     }
 
     /// <summary>Records the frame, finds what changed since the last one, and repaints only that.</summary>
@@ -163,20 +172,24 @@ public sealed class Game
         var whole = new RectInt(0, 0, Screen.width, Screen.height);
         bool wholeFrame = presenter.TakeWholeFrameRequest() || !presenter.KeepsPixels || !everPainted
             || shownW != Screen.width || shownH != Screen.height || shownBackground != Ui.background;
-        var region = wholeFrame ? whole : drawing.DamageSince(shown).Intersect(whole);
-        if (!region.IsEmpty)
+        var damage = wholeFrame ? Damage.Of(whole) : drawing.DamageSince(shown).Within(whole);
+        if (!damage.IsEmpty)
         {
-            try
+            foreach (var region in damage.Rects)
             {
-                presenter.BeginFrame(Ui.background, region);
-                drawing.Replay(presenter.Painter, region);
+                try
+                {
+                    presenter.BeginFrame(Ui.background, region);
+                    drawing.Replay(presenter.Painter, region);
+                }
+                catch (Exception e) { Log.Error("painting", e); }
+                finally
+                {
+                    try { presenter.EndFrame(region); } catch (Exception e) { Log.Error("presenting", e); }
+                }
             }
-            catch (Exception e) { Log.Error("painting", e); }
-            finally
-            {
-                try { presenter.EndFrame(region); } catch (Exception e) { Log.Error("presenting", e); }
-            }
-            LastPaintRegion = region;
+            LastPaintRegion = damage.Bounds;
+            LastPaintRects = damage.Rects;
             PaintedFrames++;
             everPainted = true;
         }
@@ -190,10 +203,11 @@ public sealed class Game
         float next = requestedIn;
         // What changed may go on changing (an animation driven from Update): look again next frame.
         if (!LastPaintRegion.IsEmpty) return 0;
-        if (Tweens.Count > 0 || Scenes.IsLoading || Platform.Assets.HasWork) return 0;
+        if (Tweens.AnyMoving(Ui.IsHidden) || Scenes.LoadNeedsFrames || Platform.Assets.HasWork) return 0;
         var i = Input.current;
         if (i.pointerDown || i.touches.Count > 0 || i.keysDown.Count > 0) return 0;
-        foreach (var w in WorldPaintables) if (w.IsAnimating) return 0;
+        if (!Ui.WorldHidden)
+            foreach (var w in WorldPaintables) if (w.IsAnimating) return 0;
         next = MathF.Min(next, Routines.NextDue());
         foreach (var (_, at) in delayedDestroys) next = MathF.Min(next, MathF.Max(0, at - Time.time) / Scale);
         return MathF.Max(0, next);
@@ -203,14 +217,14 @@ public sealed class Game
 
     void Collect(List<SceneObject> roots)
     {
-        foreach (var o in roots) CollectTree(o);
+        foreach (var o in roots) CollectTree(o, Ui.IsHidden(o) ? hiddenList : updateList);
     }
 
-    void CollectTree(SceneObject o)
+    static void CollectTree(SceneObject o, List<Component> into)
     {
         if (!o.activeInTree) return;
-        foreach (var c in o.Components) updateList.Add(c);
-        foreach (var ch in o.Children) CollectTree(ch);
+        foreach (var c in o.Components) into.Add(c);
+        foreach (var ch in o.Children) CollectTree(ch, into);
     }
 
     /// <summary>Ends the run: every object is destroyed and hooks run.</summary>

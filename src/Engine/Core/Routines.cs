@@ -122,8 +122,9 @@ public sealed class RoutineRunner
             if (!r.IsRunning || !r.owner.isLive) continue;
             float due = r.waitingOn switch
             {
-                null => 0,
-                Wait.EndOfFrameMarker => 0,
+                // The game looks again at once while anything on screen changes; a routine that waits
+                // frame by frame while nothing does is polling, and is polled at the same modest rate.
+                null or Wait.EndOfFrameMarker => PollInterval,
                 Wait.WaitSeconds { realtime: true } => r.resumeAt - Time.unscaledTime,
                 Wait.WaitSeconds => Time.timeScale > 1e-6f ? (r.resumeAt - Time.time) / Time.timeScale : float.PositiveInfinity,
                 Wait.WaitUntil => PollInterval,

@@ -63,6 +63,9 @@ public sealed class SceneManager
     /// <summary>A load is under way (built or waiting to be).</summary>
     public bool IsLoading => pending.Count > 0;
 
+    /// <summary>A load has a step to take at the next frame: built scenes held back wait for their release, not for frames.</summary>
+    internal bool LoadNeedsFrames => pending.Count > 0 && (pending.Peek().built == null || pending.Peek().allowSceneActivation);
+
     internal Scene SceneForNewObjects => building ?? ActiveScene;
 
     Scene? textureOwner;
@@ -130,15 +133,15 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Frame commit point: build the next pending scene, or activate it once allowed.</summary>
-    internal void Commit()
+    /// <summary>Frame commit point: build the next pending scene, or activate it once allowed; true when the scenes changed.</summary>
+    internal bool Commit()
     {
-        if (pending.Count == 0) return;
+        if (pending.Count == 0) return false;
         var op = pending.Peek();
         if (op.built == null)
         {
             // Building happens on the frame after the request, so a load is never instant.
-            if (op.framesWaited++ == 0) { op.SetProgress(0.1f); return; }
+            if (op.framesWaited++ == 0) { op.SetProgress(0.1f); return false; }
             var scene = new Scene(op.definition.Name, op.definition.BuildIndex);
             building = scene;
             try { op.definition.Build(scene); }
@@ -146,13 +149,14 @@ public sealed class SceneManager
             finally { building = null; }
             op.built = scene;
             op.SetProgress(0.9f);
-            return;
+            return true;
         }
-        if (!op.allowSceneActivation) return;
+        if (!op.allowSceneActivation) return false;
         pending.Dequeue();
         Activate(op.built);
         op.Finish();
         op.RaiseCompleted();
+        return true;
     }
 
     void Activate(Scene scene)

@@ -102,6 +102,23 @@ public static class Tweens
     /// <summary>Tweens still running in the current game; those of an ended run (cut off mid-way) are not.</summary>
     public static int Count => hooked == Game.Current ? running.Count(t => t.IsActive) : 0;
 
+    /// <summary>True while a tween runs whose target can be seen (one under a full-window layer moves unseen).</summary>
+    public static bool AnyMoving(Func<SceneObject, bool> hidden)
+    {
+        if (hooked != Game.Current) return false;
+        foreach (var t in running)
+            if (t.IsActive && !(ObjectOf(t.target) is { } o && hidden(o))) return true;
+        return false;
+    }
+
+    static SceneObject? ObjectOf(object target) => target switch
+    {
+        Component c => c.sceneObject,
+        Transform tr => tr.sceneObject,
+        SceneObject o => o,
+        _ => null,
+    };
+
     internal static Tween Add(Tween t)
     {
         var game = Game.Current!;

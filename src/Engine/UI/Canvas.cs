@@ -15,6 +15,11 @@ public sealed class Canvas : Component
     public float narrowestWidth = 1440;
     /// <summary>Higher orders draw later and take pointer events first.</summary>
     public int sortingOrder;
+    /// <summary>
+    /// The layer paints every pixel of the window opaquely: what lies beneath can't be seen, so it is
+    /// neither painted nor updated while this layer is up.
+    /// </summary>
+    public bool coversWindow;
 
     public float scaleFactor => MathF.Min(Screen.height / referenceResolution.Y, Screen.width / narrowestWidth);
 
@@ -74,12 +79,44 @@ public sealed class UiSystem
 
     internal void FitAll() { foreach (var c in canvases) c.Fit(); }
 
-    /// <summary>Pages first, then world-space effects, then overlays (sorting order above 0).</summary>
+    readonly HashSet<SceneObject> hiddenRoots = new();
+    /// <summary>The topmost layer that covers the whole window, if one is up.</summary>
+    public Canvas? Cover { get; private set; }
+    /// <summary>World-space effects lie under the cover (they paint below the overlays).</summary>
+    public bool WorldHidden => Cover is { sortingOrder: > 0 };
+
+    /// <summary>Finds the covering layer and the roots it hides; once a frame, before updates.</summary>
+    internal void FindCover()
+    {
+        Cover = null;
+        hiddenRoots.Clear();
+        var list = Sorted();
+        int top = -1;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].coversWindow && list[i].isLive) { top = i; break; }
+        if (top < 0) return;
+        Cover = list[top];
+        for (int i = 0; i < top; i++) hiddenRoots.Add(list[i].sceneObject);
+    }
+
+    /// <summary>The object belongs to a layer beneath the covering one.</summary>
+    public bool IsHidden(SceneObject o)
+    {
+        if (hiddenRoots.Count == 0) return false;
+        while (o.parent != null) o = o.parent;
+        return hiddenRoots.Contains(o);
+    }
+
+    /// <summary>Pages first, then world-space effects, then overlays (sorting order above 0); nothing under a cover.</summary>
     public void Paint(IUiPainter painter, IReadOnlyList<IWorldPaintable>? world = null)
     {
-        bool worldDone = false;
-        foreach (var c in Sorted())
+        FindCover();
+        var list = Sorted();
+        int first = Cover != null ? Math.Max(0, list.IndexOf(Cover)) : 0;
+        bool worldDone = WorldHidden;
+        for (int i = first; i < list.Count; i++)
         {
+            var c = list[i];
             if (!worldDone && c.sortingOrder > 0) { PaintWorld(painter, world); worldDone = true; }
             PaintTree(c.sceneObject, painter);
         }

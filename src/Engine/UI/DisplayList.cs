@@ -104,18 +104,18 @@ public sealed class DisplayList : IUiPainter
     }
 
     /// <summary>
-    /// The screen region whose pixels differ between the frame <paramref name="before"/> drew and this
+    /// The screen regions whose pixels differ between the frame <paramref name="before"/> drew and this
     /// one. Calls that changed count with their old and new reach; a render target that was drawn
     /// into counts with the part that changed only.
     /// </summary>
-    public RectInt DamageSince(DisplayList before)
+    public Damage DamageSince(DisplayList before)
     {
         var a = before.ops;
         var b = ops;
-        var damage = default(RectInt);
+        var damage = new Damage();
         if (a.Count == b.Count)
         {
-            for (int i = 0; i < b.Count; i++) damage = damage.Union(Changed(a[i], b[i]));
+            for (int i = 0; i < b.Count; i++) AddChanged(damage, a[i], b[i]);
             return damage;
         }
         // Calls came or went: everything between the common head and tail may have moved.
@@ -124,18 +124,18 @@ public sealed class DisplayList : IUiPainter
         int tail = 0;
         while (tail < n - head && a[a.Count - 1 - tail].SameCall(b[b.Count - 1 - tail])
                && a[a.Count - 1 - tail].version == b[b.Count - 1 - tail].version) tail++;
-        for (int i = head; i < a.Count - tail; i++) damage = damage.Union(Reach(a[i]));
-        for (int i = head; i < b.Count - tail; i++) damage = damage.Union(Reach(b[i]));
+        for (int i = head; i < a.Count - tail; i++) damage.Add(Reach(a[i]));
+        for (int i = head; i < b.Count - tail; i++) damage.Add(Reach(b[i]));
         return damage;
     }
 
     static RectInt Reach(in Op op) => op.kind == OpKind.PopClip ? default : op.bounds;
 
-    static RectInt Changed(in Op was, in Op now)
+    static void AddChanged(Damage damage, in Op was, in Op now)
     {
-        if (!was.SameCall(now)) return Reach(was).Union(Reach(now));
-        if (was.version == now.version || now.texture is not RenderTarget t) return default;
-        return TargetDamageOnScreen(now, t);
+        if (!was.SameCall(now)) { damage.Add(Reach(was)); damage.Add(Reach(now)); return; }
+        if (was.version == now.version || now.texture is not RenderTarget t) return;
+        damage.Add(TargetDamageOnScreen(now, t));
     }
 
     /// <summary>The part of a drawn render target that changed since the screen last showed it, in screen pixels.</summary>
@@ -202,4 +202,72 @@ public sealed class DisplayList : IUiPainter
     }
 
     public static Rect ToRect(RectInt r) => new(r.x, r.y, r.width, r.height);
+}
+
+/// <summary>
+/// What a frame must repaint: a few rectangles rather than one union, so changes far apart (four
+/// corners of the window) cost their own pixels only. Rectangles that touch or lie close merge, and
+/// once the list is full a new one joins the rectangle it grows least.
+/// </summary>
+public sealed class Damage
+{
+    public const int MaxRects = 6;
+    // Rectangles this close are cheaper as one (one clear, one present) than as two.
+    const int Near = 16;
+
+    readonly List<RectInt> rects = new();
+
+    public IReadOnlyList<RectInt> Rects => rects;
+    public bool IsEmpty => rects.Count == 0;
+    public RectInt Bounds
+    {
+        get
+        {
+            var u = default(RectInt);
+            foreach (var r in rects) u = u.Union(r);
+            return u;
+        }
+    }
+
+    public static Damage Of(RectInt r)
+    {
+        var d = new Damage();
+        d.Add(r);
+        return d;
+    }
+
+    public void Add(RectInt r)
+    {
+        if (r.IsEmpty) return;
+        // Merging may bring the result close to others: keep folding until it stands apart.
+        for (int i = 0; i < rects.Count;)
+        {
+            if (Close(rects[i], r)) { r = r.Union(rects[i]); rects.RemoveAt(i); i = 0; }
+            else i++;
+        }
+        if (rects.Count < MaxRects) { rects.Add(r); return; }
+        int best = 0;
+        long growth = long.MaxValue;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            long g = Area(rects[i].Union(r)) - Area(rects[i]);
+            if (g < growth) { growth = g; best = i; }
+        }
+        var merged = rects[best].Union(r);
+        rects.RemoveAt(best);
+        Add(merged);
+    }
+
+    /// <summary>Cuts every rectangle to <paramref name="bounds"/>; those left empty go.</summary>
+    public Damage Within(RectInt bounds)
+    {
+        var d = new Damage();
+        foreach (var r in rects) d.Add(r.Intersect(bounds));
+        return d;
+    }
+
+    static long Area(RectInt r) => (long)r.width * r.height;
+
+    static bool Close(RectInt a, RectInt b) =>
+        a.x - Near < b.xMax && b.x - Near < a.xMax && a.y - Near < b.yMax && b.y - Near < a.yMax;
 }

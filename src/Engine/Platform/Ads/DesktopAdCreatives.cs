@@ -221,6 +221,8 @@ public sealed class AdCreative : Component
     internal static AdCreative Build(DesktopAdServer server, AdFill fill, PromoApp app, AdPresentation presentation)
     {
         var canvas = Canvas.Create("Ad", SortingOrder);
+        // The backdrop is opaque and fills the window: nothing beneath needs painting or updating.
+        canvas.coversWindow = true;
         var root = canvas.sceneObject;
         root.KeepAcrossScenes();
         var c = root.AddComponent<AdCreative>();
