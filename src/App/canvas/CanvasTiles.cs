@@ -87,7 +87,7 @@ public sealed class CanvasTiles
     /// nothing is known): writes every tile whose reference differs from it, and every tile that
     /// <paramref name="alsoWrite"/> touches. Runs of such tiles in a row go to the device as one write.
     /// </summary>
-    public void WriteInto(IRenderDevice device, RenderTarget target, CanvasTiles? shown, RectInt alsoWrite, ref byte[] scratch)
+    public void WriteInto(IRenderDevice device, RenderTarget target, CanvasTiles? shown, RectInt alsoWrite, ref byte[] scratch, Action<RectInt>? wrote = null)
     {
         if (shown != null && shown.tiles.Length != tiles.Length) shown = null;
         bool extra = ColumnAndRowSpan(alsoWrite, out int ec0, out int ec1, out int er0, out int er1);
@@ -100,6 +100,7 @@ public sealed class CanvasTiles
                 int start = c;
                 while (c < columns && Needs(c, r)) c++;
                 WriteBand(device, target, start, c - 1, r, ref scratch);
+                wrote?.Invoke(Band(start, c - 1, r));
             }
         }
 

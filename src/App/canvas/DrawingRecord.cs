@@ -102,6 +102,9 @@ public sealed class DrawingRecord : Component
         SetupButtons();
     }
 
+    /// <summary>Sees every rectangle an undo or a redo writes to the canvas (tests check what is written).</summary>
+    internal Action<RectInt>? wrote;
+
     /// <summary>Told after an undo or a redo changed the canvas.</summary>
     public Action? onChange;
 
@@ -133,7 +136,7 @@ public sealed class DrawingRecord : Component
         var slot = RecordTextures[Slot(CurrentRecord)];
         var canvas = originalRenderTexture;
         // Paint drawn since the last snapshot is rewritten too, so the canvas ends exactly on the slot.
-        slot.WriteInto(Device, canvas, canvasTiles, canvas.PeekChanges(), ref scratch);
+        slot.WriteInto(Device, canvas, canvasTiles, canvas.PeekChanges(), ref scratch, wrote);
         // Our own writes are no stroke: the next snapshot must not read them back.
         canvas.TakeChanges();
         canvasTiles ??= new CanvasTiles(width, height);
