@@ -442,8 +442,8 @@ public sealed class Drawing : Component
     internal Func<Func<string>, Task<string>>? runSave;
 
     // Saves started on this page and not yet answered, oldest first.
-    readonly List<(Task<string> task, int changes, bool goHome)> pending = new();
-    int changes;
+    readonly List<(Task<string> task, bool goHome)> pending = new();
+    int changes, lastSaveAsked;
 
     /// <summary>A save of this page is still being encoded or written.</summary>
     public bool SavePending => pending.Count > 0;
@@ -460,7 +460,8 @@ public sealed class Drawing : Component
         bool threaded = onWorker && Platform.Current.Assets.Threaded;
         var task = onWorker && runSave != null ? runSave(work) : DrawingSaves.Run(work, threaded);
         HasUnsavedChanges = false;
-        pending.Add((task, changes, goHome));
+        lastSaveAsked = changes;
+        pending.Add((task, goHome));
         FinishSaves();
     }
 
@@ -488,13 +489,14 @@ public sealed class Drawing : Component
     {
         while (pending.Count > 0 && pending[0].task.IsCompleted)
         {
-            var (task, at, goHome) = pending[0];
+            var (task, goHome) = pending[0];
             pending.RemoveAt(0);
             if (task.IsCompletedSuccessfully)
             {
                 LastSavedPath = task.Result;
                 lastSavedAt = Time.unscaledTime;
-                if (changes != at) HasUnsavedChanges = true; // drawn on while it was written
+                // drawn on since the last save asked for (saves still under way answer for their own)
+                HasUnsavedChanges = changes != lastSaveAsked;
                 SaveSucceeded();
                 if (goHome && !HasUnsavedChanges) Back();
             }
