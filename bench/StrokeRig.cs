@@ -25,7 +25,7 @@ public sealed class StrokeRig : IDisposable
     {
         temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "drawalong-bench-" + Guid.NewGuid().ToString("N")[..8]);
         var paths = new AppPaths(System.IO.Path.Combine(temp, "data"), System.IO.Path.Combine(temp, "cache"), System.IO.Path.Combine(temp, "config"));
-        var platform = new Platform { Paths = paths, Prefs = new Prefs(null), Assets = new Assets(Assets.DefaultRoot()) { Threaded = false } };
+        var platform = new Platform { Paths = paths, Prefs = new Prefs((string?)null), Assets = new Assets(Assets.DefaultRoot()) { Threaded = false } };
         Game.SetScreenSize(width, height);
         Game = new Game(device, new ScriptedInput(), platform);
 
