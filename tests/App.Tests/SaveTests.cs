@@ -133,6 +133,38 @@ public class SaveTests
         }
     }
 
+    [Theory]
+    [InlineData("cleared")]
+    [InlineData("undone")]
+    [InlineData("painted past the history")]
+    public void ASaveHoldsTheCanvasAsItIsNotAsTheHistoryLastSawIt(string change)
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        app.StrokeAt(-200, 0);
+        app.StrokeAt(200, 0);
+        switch (change)
+        {
+            case "cleared": d.ClearAll(); break;
+            case "undone": d.drawingRecord!.Undo(); break;
+            case "painted past the history":
+                // drawn on the canvas without a release, so no snapshot holds it
+                d.BeginLine(new System.Numerics.Vector2(0, 100));
+                d.FinishLine(new System.Numerics.Vector2(60, 100));
+                break;
+        }
+        var canvas = app.Canvas().Pixels;
+        d.SaveImage();
+        Assert.Equal(canvas, Decoded(d.LastSavedPath!).Pixels);
+        // the history still undoes exactly after the save looked at the canvas
+        if (change == "painted past the history")
+        {
+            d.drawingRecord!.Undo();
+            Assert.False(app.PaintedAt(200, 0) || app.PaintedAt(30, 100));
+            Assert.True(app.PaintedAt(-200, 0));
+        }
+    }
+
     [Fact]
     public void TwoQuickSavesOnWorkersAreWrittenOneAfterTheOtherAsTwoFiles()
     {

@@ -454,9 +454,24 @@ public sealed class Drawing : Component
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
         var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
         var text = DrawingFile.TextFor(DisablePanel.Instance?.ImageName);
-        var pixels = toTexture2D(rt); // the device belongs to this thread
+        // The device belongs to this thread: what must be read from it is read here. The history
+        // mostly holds the canvas already, so only what was drawn since its last look is read.
+        int w = rt.width, h = rt.height;
+        var tiles = drawingRecord?.CanvasNow(rt);
+        byte[]? raw = null;
+        if (tiles == null)
+        {
+            raw = new byte[w * h * 4];
+            Game.Current!.Render.ReadPixels(rt, new RectInt(0, 0, w, h), raw);
+        }
         var write = writePng;
-        Func<string> work = () => WriteDrawing(folder, stamp, pixels, text, write);
+        Func<string> work = () =>
+        {
+            if (raw == null) tiles!.CopyTo(raw = new byte[w * h * 4]);
+            var pixels = new ImageData(w, h);
+            SoftwareRenderDevice.Unpremultiply(raw, w, h, pixels.Pixels);
+            return WriteDrawing(folder, stamp, pixels, text, write);
+        };
         bool threaded = onWorker && Platform.Current.Assets.Threaded;
         var task = onWorker && runSave != null ? runSave(work) : DrawingSaves.Run(work, threaded);
         HasUnsavedChanges = false;

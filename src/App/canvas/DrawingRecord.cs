@@ -85,6 +85,20 @@ public sealed class DrawingRecord : Component
         into.CopyFrom(canvasTiles);
     }
 
+    /// <summary>
+    /// The canvas as it is now, as tiles that never change: what the history already holds, with only
+    /// what was drawn since its last look read from the device. Null when the history has not seen it yet.
+    /// </summary>
+    public CanvasTiles? CanvasNow(RenderTarget canvas)
+    {
+        if (canvasTiles == null || canvas != originalRenderTexture || canvas.width != width || canvas.height != height) return null;
+        // What is read here is folded into the history's view, so the next snapshot need not read it again.
+        canvasTiles.Capture(Device, canvas, canvas.TakeChanges(), ref scratch);
+        var now = new CanvasTiles(width, height);
+        now.CopyFrom(canvasTiles);
+        return now;
+    }
+
     IEnumerator SaveRecordTexture()
     {
         if (RecordTextures == null)
