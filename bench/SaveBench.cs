@@ -51,8 +51,8 @@ public static unsafe class SaveBench
 
     /// <summary>
     /// The main thread's time of a save at each frame size, on a canvas the size of the whole window
-    /// (the page's canvas is smaller, so this is the worse case): the tap's frame (read-back, then the
-    /// encode and write handed to a worker) and the frame that answers once the file is on disk, beside
+    /// (the page's canvas is smaller, so this is the worse case): the tap's frame (what the history
+    /// has not seen read back, then the encode and write handed to a worker) and the frame that answers once the file is on disk, beside
     /// the whole save done on the main thread as it was before.
     /// </summary>
     static bool Frames(GpuRenderDevice device, int runs, int strokes)
