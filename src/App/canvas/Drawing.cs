@@ -496,7 +496,6 @@ public sealed class Drawing : Component
             Log.Info("File not saved: " + e.Message);
             throw;
         }
-        finally { Game.Nudge(); }
     }
 
     /// <summary>Answers the saves that are done, in the order they were asked for.</summary>

@@ -1,3 +1,5 @@
+using DrawAlong.Engine;
+
 namespace DrawAlong.App.Painting;
 
 /// <summary>
@@ -25,13 +27,12 @@ public static class DrawingSaves
         lock (gate)
         {
             var next = tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Woken once the save counts as done, so the frame that answers it sees it finished.
+            next.ContinueWith(_ => Game.Nudge(), TaskScheduler.Default);
             tail = next;
             return next;
         }
     }
-
-    /// <summary>True while a save is still being encoded or written.</summary>
-    public static bool Busy { get { lock (gate) return !tail.IsCompleted; } }
 
     /// <summary>Blocks until every queued save is on disk (or has failed): the app is ending.</summary>
     public static void WaitForAll()
