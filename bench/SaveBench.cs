@@ -1,3 +1,4 @@
+using DrawAlong.App.Painting;
 using DrawAlong.Engine;
 using DrawAlong.RaylibBackend;
 using Raylib_cs;
@@ -24,7 +25,7 @@ public static unsafe class SaveBench
         using var window = GpuWindow.Open();
         if (window == null) return 1;
         var device = window.Device;
-        using var rig = new StrokeRig(device, 0.1f);
+        var rig = new StrokeRig(device, 0.1f);
         var canvas = rig.Drawing.rt!;
         Console.WriteLine($"canvas {W} x {H}, {runs} runs after 2 warm-up, median ms; the drawing is {strokes} strokes on transparent");
 
@@ -43,7 +44,57 @@ public static unsafe class SaveBench
         fixed (byte* p = noise) UpdateTexture(GpuRenderDevice.RaylibTexture(canvas), p);
         GpuWindow.Finish();
         ok &= Case("noise", rig, device, canvas, runs);
+        rig.Dispose();
+        if (Options.Long(args, "--frames", 1) != 0) ok &= Frames(device, runs, strokes);
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The main thread's time of a save at each frame size, on a canvas the size of the whole window
+    /// (the page's canvas is smaller, so this is the worse case): the tap's frame (what the history
+    /// has not seen read back, then the encode and write handed to a worker) and the frame that answers once the file is on disk, beside
+    /// the whole save done on the main thread as it was before.
+    /// </summary>
+    static bool Frames(GpuRenderDevice device, int runs, int strokes)
+    {
+        bool ok = true;
+        Console.WriteLine();
+        Console.WriteLine($"worst frames of a save, canvas the size of the window, {strokes} strokes, {runs} runs after 2 warm-up");
+        Console.WriteLine("size        | tap frame  answer frame | read-back alone | all on the main thread (worst ms; median in brackets)");
+        foreach (var (w, h) in UndoBench.FrameSizes)
+        {
+            using var rig = new StrokeRig(device, 0.1f, w, h);
+            var d = rig.Drawing;
+            var assets = rig.Game.Platform.Assets;
+            // the history, as on the page: every stroke's release takes a snapshot
+            var record = new SceneObject("History").AddComponent<DrawingRecord>();
+            d.drawingRecord = record;
+            record.StartRecord(new System.Numerics.Vector2(w, h));
+            rig.Game.Frame(1f / 60f);
+            var rnd = new Random(11);
+            for (int i = 0; i < strokes; i++) { rig.Scribble(rnd); record.Save(d.rt); }
+            GpuWindow.Finish();
+            var want = device.ReadBack(d.rt!);
+            Samples tap = new(), answer = new(), read = new(), inline = new();
+            for (int r = -2; r < runs; r++)
+            {
+                bool keep = r >= 0;
+                assets.Threaded = true;
+                tap.Time(d.SaveImage, keep);
+                DrawingSaves.WaitForAll();
+                answer.Time(() => rig.Game.Frame(1f / 60f), keep);
+                var saved = d.LastSavedPath;
+                if (r == -2) ok &= saved != null && DecodesTo($"the worker's file at {w} x {h}", File.ReadAllBytes(saved), want);
+                if (saved != null) File.Delete(saved);
+                read.Time(() => device.ReadBack(d.rt!), keep);
+                assets.Threaded = false;
+                inline.Time(d.SaveImage, keep);
+                if (d.LastSavedPath != null) File.Delete(d.LastSavedPath);
+            }
+            static string F(Samples s) => $"{s.Worst,6:0.0} ({s.Median:0.0})";
+            Console.WriteLine($"{w} x {h,-5} | {F(tap),9}  {F(answer),12} | {F(read),15} | {F(inline)}");
+        }
+        return ok;
     }
 
     static bool Case(string name, StrokeRig rig, GpuRenderDevice device, RenderTarget canvas, int runs)

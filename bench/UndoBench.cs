@@ -22,7 +22,7 @@ public static class UndoBench
         using var window = GpuWindow.Open();
         if (window == null) return 1;
         var device = window.Device;
-        using var rig = new StrokeRig(device, 0.1f);
+        var rig = new StrokeRig(device, 0.1f);
         var canvas = rig.Drawing.rt!;
         var historyObject = new SceneObject("History");
         var record = historyObject.AddComponent<DrawingRecord>();
@@ -84,7 +84,43 @@ public static class UndoBench
             $"every slot written: +{MiB(mFilled - m0)} in all");
         Console.WriteLine($"given back when the history is destroyed after the whole-canvas rounds: GC heap {MiB(gWhole - gGone)}, RSS {MiB(mWhole - mGone)} " +
             $"(the rounds themselves grow the stroke pipeline's buffers: RSS +{MiB(mScribbles - mFilled)} over the scribbles, +{MiB(mWhole - mScribbles)} over the whole-canvas strokes)");
-        return scribble.ok && whole.ok ? 0 : 1;
+        rig.Dispose();
+        bool framesOk = Options.Long(args, "--frames", 1) == 0 || Frames(device, (int)Options.Long(args, "--frame-rounds", 3));
+        return scribble.ok && whole.ok && framesOk ? 0 : 1;
+    }
+
+    /// <summary>The sizes the worst frames are told at: a laptop's window and a large one.</summary>
+    public static readonly (int w, int h)[] FrameSizes = { (1280, 800), (2400, 1350) };
+
+    /// <summary>
+    /// The worst main-thread time of an undo or a redo at each frame size, on a canvas the size of the
+    /// whole window (the page's canvas is smaller, so this is the worse case), up to the GPU's finishing.
+    /// </summary>
+    static bool Frames(IRenderDevice device, int rounds)
+    {
+        bool ok = true;
+        Console.WriteLine();
+        Console.WriteLine($"worst frames, canvas the size of the window, ring of the page's size; {rounds} rounds each of scribbles and of whole-canvas strokes");
+        Console.WriteLine("size        | undo scribble  redo scribble | undo whole  redo whole (worst ms; median in brackets)");
+        foreach (var (w, h) in FrameSizes)
+        {
+            using var rig = new StrokeRig(device, 0.1f, w, h);
+            var record = new SceneObject("History").AddComponent<DrawingRecord>();
+            rig.Drawing.drawingRecord = record;
+            record.StartRecord(new Vector2(w, h));
+            rig.Game.Frame(1f / 60f);
+            var canvas = rig.Drawing.rt!;
+            int slots = record.MaxRecordCount;
+            for (int i = 0; i < slots; i++) record.Save(canvas);
+            var rnd = new Random(7);
+            var scribble = Phase(record, canvas, slots, rounds, () => rig.Scribble(rnd));
+            int colour = 0;
+            var whole = Phase(record, canvas, slots, Math.Max(1, rounds / 2), () => CoverCanvas(rig, colour++));
+            ok &= scribble.ok && whole.ok;
+            static string F(Samples s) => $"{s.Worst,6:0.0} ({s.Median:0.0})";
+            Console.WriteLine($"{w} x {h,-5} | {F(scribble.undo),13}  {F(scribble.redo),13} | {F(whole.undo),10}  {F(whole.redo),10}");
+        }
+        return ok;
     }
 
     /// <summary>Rounds of: a stroke (untimed) then a snapshot, once per slot; then the undos and redos, checked against the first and last snapshot.</summary>
@@ -120,6 +156,7 @@ public static class UndoBench
     static void CoverCanvas(StrokeRig rig, int colour)
     {
         var d = rig.Drawing;
+        int W = d.rt!.width, H = d.rt.height;
         d.SetBrushSize(100);
         d.SetColor(Cover[colour % Cover.Length]);
         d.Positions.Clear();
@@ -196,6 +233,7 @@ public sealed class Samples
     public double Median => At(0.5);
     public double Mean => ticks.Count == 0 ? 0 : ticks.Average() * 1000.0 / Stopwatch.Frequency;
     public double P95 => At(0.95);
+    public double Worst => At(1);
 
     double At(double q)
     {

@@ -186,6 +186,50 @@ public class HistoryTests
     }
 
     [Fact]
+    public void UndoAndRedoAfterManyStrokesWriteExactlyTheTilesThatDiffer()
+    {
+        const int W = 330, H = 210, T = CanvasTiles.TileSize;
+        using var b = new Bare(W, H, 6);
+        var rnd = new Random(5);
+        var states = new List<byte[]>();
+        for (int i = 0; i < 14; i++)
+        {
+            Vector2 a = new(rnd.Next(W), rnd.Next(H)), e = a + new Vector2(rnd.Next(-90, 90), rnd.Next(-60, 60));
+            states.Add(b.Stroke(a, e, rnd.Next(8, 30), i % 3 == 0 ? Red : i % 3 == 1 ? Blue : HalfGreen, erase: i % 5 == 4));
+        }
+        var written = new HashSet<(int, int)>();
+        b.r.wrote = rect =>
+        {
+            for (int y = rect.y; y < rect.yMax; y += T)
+                for (int x = rect.x; x < rect.xMax; x += T) Assert.True(written.Add((x / T, y / T)), "a tile written twice");
+        };
+        // the tiles (rows from the bottom) where two read-backs (top row first) differ
+        HashSet<(int, int)> Differ(byte[] p, byte[] q)
+        {
+            var set = new HashSet<(int, int)>();
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                    if (!p.AsSpan((y * W + x) * 4, 4).SequenceEqual(q.AsSpan((y * W + x) * 4, 4))) set.Add((x / T, (H - 1 - y) / T));
+            return set;
+        }
+        void Step(Action act, byte[] expected, string what)
+        {
+            var before = b.Pixels();
+            written.Clear();
+            act();
+            var after = b.Pixels();
+            Assert.True(after.AsSpan().SequenceEqual(expected), what);
+            Assert.Equal(Differ(before, after).Order(), written.Order());
+        }
+        // the ring holds the last six: five undos, then five redos
+        for (int i = 1; i <= 5; i++) Step(b.r.Undo, states[^(1 + i)], $"undo {i}");
+        for (int i = 4; i >= 0; i--) Step(b.r.Redo, states[^(1 + i)], $"redo to {i} from the end");
+        // an undo and a redo in a row write nothing but what moved between them
+        Step(b.r.Undo, states[^2], "undo again");
+        Step(b.r.Redo, states[^1], "redo again");
+    }
+
+    [Fact]
     public void TheRingWrapsWithUntouchedTilesSharedBetweenSlots()
     {
         using var b = new Bare(300, 200, 3);

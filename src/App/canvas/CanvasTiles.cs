@@ -47,6 +47,26 @@ public sealed class CanvasTiles
         foreach (var t in tiles) if (t != null) seen.Add(t);
     }
 
+    /// <summary>The whole image into <paramref name="into"/> (width x height x 4 bytes), as the target's own bytes.</summary>
+    public void CopyTo(Span<byte> into)
+    {
+        int stride = width * 4;
+        if (into.Length < stride * height) throw new ArgumentException("buffer short of the image");
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                var t = TileRect(c, r);
+                int rowBytes = t.width * 4;
+                var tile = tiles[r * columns + c];
+                for (int y = 0; y < t.height; y++)
+                {
+                    var dst = into.Slice((t.y + y) * stride + t.x * 4, rowBytes);
+                    if (tile == null) dst.Clear();
+                    else tile.AsSpan(y * rowBytes, rowBytes).CopyTo(dst);
+                }
+            }
+    }
+
     /// <summary>
     /// Takes the tiles that <paramref name="region"/> touches from the target. A tile whose bytes equal
     /// the one held keeps its reference, so an unchanged tile costs no memory. Pixels beyond the target
@@ -87,7 +107,7 @@ public sealed class CanvasTiles
     /// nothing is known): writes every tile whose reference differs from it, and every tile that
     /// <paramref name="alsoWrite"/> touches. Runs of such tiles in a row go to the device as one write.
     /// </summary>
-    public void WriteInto(IRenderDevice device, RenderTarget target, CanvasTiles? shown, RectInt alsoWrite, ref byte[] scratch)
+    public void WriteInto(IRenderDevice device, RenderTarget target, CanvasTiles? shown, RectInt alsoWrite, ref byte[] scratch, Action<RectInt>? wrote = null)
     {
         if (shown != null && shown.tiles.Length != tiles.Length) shown = null;
         bool extra = ColumnAndRowSpan(alsoWrite, out int ec0, out int ec1, out int er0, out int er1);
@@ -100,6 +120,7 @@ public sealed class CanvasTiles
                 int start = c;
                 while (c < columns && Needs(c, r)) c++;
                 WriteBand(device, target, start, c - 1, r, ref scratch);
+                wrote?.Invoke(Band(start, c - 1, r));
             }
         }
 

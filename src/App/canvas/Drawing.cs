@@ -73,7 +73,13 @@ public sealed class Drawing : Component
         Reopening = DrawingFile.Restore(this);
         if (drawingRecord != null) drawingRecord.onChange = MarkChanged;
         game = Game.Current;
-        if (game != null) game.Quitting += KeepOnQuit;
+        if (game != null)
+        {
+            game.Quitting += KeepOnQuit;
+            // A save left running by a page already closed is still waited for.
+            game.Quitting -= DrawingSaves.WaitForAll;
+            game.Quitting += DrawingSaves.WaitForAll;
+        }
     }
 
     /// <summary>The saved drawing being put back on the canvas, if the page was opened with one.</summary>
@@ -86,18 +92,28 @@ public sealed class Drawing : Component
     }
 
     // The window may change size at any time; the main camera keeps mapping world to its pixels.
-    protected override void Update() => SetupCamera();
+    protected override void Update()
+    {
+        SetupCamera();
+        FinishSaves();
+    }
     Game? game;
 
     /// <summary>Strokes, undos, redos or a clear since the last save (or since the page opened).</summary>
     public bool HasUnsavedChanges { get; private set; }
 
-    void MarkChanged() => HasUnsavedChanges = true;
+    void MarkChanged()
+    {
+        HasUnsavedChanges = true;
+        changes++;
+    }
 
-    /// <summary>The app is ending: unsaved work goes into the gallery, as any save would.</summary>
+    /// <summary>The app is ending: saves under way finish first, then unsaved work goes into the gallery, written at once.</summary>
     void KeepOnQuit()
     {
-        if (HasUnsavedChanges) TrySave();
+        DrawingSaves.WaitForAll();
+        FinishSaves();
+        if (HasUnsavedChanges) StartSave(goHome: false, onWorker: false);
     }
 
     public void SetupCamera()
@@ -359,8 +375,10 @@ public sealed class Drawing : Component
     /// <summary>Keep: saves, then goes home; a failed save stays on the page (the notice says why).</summary>
     public void KeepAndGoHome()
     {
-        SaveImage();
-        if (!HasUnsavedChanges) Back();
+        Sfx(SoundManager.Sound.Valide);
+        HidePanels();
+        if (!HasUnsavedChanges) { Back(); return; }
+        StartSave(goHome: true);
     }
 
     /// <summary>The surface that pans the canvas in zoom mode (the zoom content's image).</summary>
@@ -394,21 +412,25 @@ public sealed class Drawing : Component
         }
     }
 
-    /// <summary>Writes the canvas as a PNG into the gallery folder; an existing drawing is never overwritten.</summary>
+    /// <summary>
+    /// Writes the canvas as a PNG into the gallery folder; an existing drawing is never overwritten.
+    /// The canvas is read here; encoding and writing run on a worker and the notice comes once the
+    /// file is on disk.
+    /// </summary>
     public void SaveImage()
     {
         Sfx(SoundManager.Sound.Valide);
         HidePanels();
         if (rt == null) return;
+        if (!HasUnsavedChanges && pending.Count > 0) return; // this very drawing is being written already
         // The same unchanged drawing saved again moments later (quick repeated saves) is already there.
         bool justSaved = !HasUnsavedChanges && LastSavedPath != null && Time.unscaledTime - lastSavedAt < RepeatWindow && File.Exists(LastSavedPath);
-        if (justSaved) lastSavedAt = Time.unscaledTime; // a child tapping save again and again keeps one copy
-        if (justSaved || TrySave())
+        if (justSaved)
         {
-            SavePanel?.sceneObject.SetActive(false);
-            Notice.Show("UI/IconSave", true);
+            lastSavedAt = Time.unscaledTime; // a child tapping save again and again keeps one copy
+            SaveSucceeded();
         }
-        else Notice.Show("UI/IconSave", ok: false);
+        else StartSave(goHome: false);
     }
 
     /// <summary>Seconds in which a save of an unchanged drawing writes no second copy.</summary>
@@ -416,36 +438,99 @@ public sealed class Drawing : Component
     float lastSavedAt;
     /// <summary>Writes the PNG bytes; tests stand in a failing disk here.</summary>
     internal Action<Stream, byte[]> writePng = (s, png) => s.Write(png);
+    /// <summary>Hands a save's encode and write to a worker; tests hold the work here to run it when they choose.</summary>
+    internal Func<Func<string>, Task<string>>? runSave;
 
-    bool TrySave()
+    // Saves started on this page and not yet answered, oldest first.
+    readonly List<(Task<string> task, bool goHome)> pending = new();
+    int changes, lastSaveAsked;
+
+    /// <summary>A save of this page is still being encoded or written.</summary>
+    public bool SavePending => pending.Count > 0;
+
+    void StartSave(bool goHome, bool onWorker = true)
     {
-        if (rt == null) return false;
+        if (rt == null) return;
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
+        var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
+        var text = DrawingFile.TextFor(DisablePanel.Instance?.ImageName);
+        // The device belongs to this thread: what must be read from it is read here. The history
+        // mostly holds the canvas already, so only what was drawn since its last look is read.
+        int w = rt.width, h = rt.height;
+        var tiles = drawingRecord?.CanvasNow(rt);
+        byte[]? raw = null;
+        if (tiles == null)
+        {
+            raw = new byte[w * h * 4];
+            Game.Current!.Render.ReadPixels(rt, new RectInt(0, 0, w, h), raw);
+        }
+        var write = writePng;
+        Func<string> work = () =>
+        {
+            if (raw == null) tiles!.CopyTo(raw = new byte[w * h * 4]);
+            var pixels = new ImageData(w, h);
+            SoftwareRenderDevice.Unpremultiply(raw, w, h, pixels.Pixels);
+            return WriteDrawing(folder, stamp, pixels, text, write);
+        };
+        bool threaded = onWorker && Platform.Current.Assets.Threaded;
+        var task = onWorker && runSave != null ? runSave(work) : DrawingSaves.Run(work, threaded);
+        HasUnsavedChanges = false;
+        lastSaveAsked = changes;
+        pending.Add((task, goHome));
+        FinishSaves();
+    }
+
+    /// <summary>Encodes and writes one drawing; runs on a worker. The log line is written once the file is on disk.</summary>
+    static string WriteDrawing(string folder, string stamp, ImageData pixels, (string, string)[] text, Action<Stream, byte[]> write)
+    {
         try
         {
             Directory.CreateDirectory(folder);
-            var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
-            var png = Png.Encode(toTexture2D(rt), DrawingFile.TextFor(DisablePanel.Instance?.ImageName));
-            var path = SaveWithoutOverwrite(folder, stamp, png);
+            var png = Png.Encode(pixels, text);
+            var path = AtomicFile.WriteNew(folder, stamp, ".png", s => write(s, png));
             Log.Info("File Saved : " + path);
-            LastSavedPath = path;
-            lastSavedAt = Time.unscaledTime;
-            HasUnsavedChanges = false;
-            return true;
+            return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // The panel stays open and the drawing on the page, so the child can try again.
             Log.Info("File not saved: " + e.Message);
-            return false;
+            throw;
         }
+    }
+
+    /// <summary>Answers the saves that are done, in the order they were asked for.</summary>
+    void FinishSaves()
+    {
+        while (pending.Count > 0 && pending[0].task.IsCompleted)
+        {
+            var (task, goHome) = pending[0];
+            pending.RemoveAt(0);
+            if (task.IsCompletedSuccessfully)
+            {
+                LastSavedPath = task.Result;
+                lastSavedAt = Time.unscaledTime;
+                // drawn on since the last save asked for (saves still under way answer for their own)
+                HasUnsavedChanges = changes != lastSaveAsked;
+                SaveSucceeded();
+                if (goHome && !HasUnsavedChanges) Back();
+            }
+            else
+            {
+                // The panel stays open and the drawing on the page, so the child can try again.
+                HasUnsavedChanges = true;
+                Notice.Show("UI/IconSave", ok: false);
+            }
+        }
+    }
+
+    void SaveSucceeded()
+    {
+        SavePanel?.sceneObject.SetActive(false);
+        Notice.Show("UI/IconSave", true);
     }
 
     /// <summary>Path of the last drawing saved on this page.</summary>
     public string? LastSavedPath { get; private set; }
-
-    string SaveWithoutOverwrite(string folder, string stamp, byte[] png) =>
-        AtomicFile.WriteNew(folder, stamp, ".png", s => writePng(s, png));
 
     public ImageData toTexture2D(RenderTarget rTex) => Game.Current!.Render.ReadBack(rTex);
 

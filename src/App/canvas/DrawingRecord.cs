@@ -85,6 +85,20 @@ public sealed class DrawingRecord : Component
         into.CopyFrom(canvasTiles);
     }
 
+    /// <summary>
+    /// The canvas as it is now, as tiles that never change: what the history already holds, with only
+    /// what was drawn since its last look read from the device. Null when the history has not seen it yet.
+    /// </summary>
+    public CanvasTiles? CanvasNow(RenderTarget canvas)
+    {
+        if (canvasTiles == null || canvas != originalRenderTexture || canvas.width != width || canvas.height != height) return null;
+        // What is read here is folded into the history's view, so the next snapshot need not read it again.
+        canvasTiles.Capture(Device, canvas, canvas.TakeChanges(), ref scratch);
+        var now = new CanvasTiles(width, height);
+        now.CopyFrom(canvasTiles);
+        return now;
+    }
+
     IEnumerator SaveRecordTexture()
     {
         if (RecordTextures == null)
@@ -101,6 +115,9 @@ public sealed class DrawingRecord : Component
         UndoCount = Math.Clamp(UndoCount + 1, 0, MaxRecordCount - 1);
         SetupButtons();
     }
+
+    /// <summary>Sees every rectangle an undo or a redo writes to the canvas (tests check what is written).</summary>
+    internal Action<RectInt>? wrote;
 
     /// <summary>Told after an undo or a redo changed the canvas.</summary>
     public Action? onChange;
@@ -133,7 +150,7 @@ public sealed class DrawingRecord : Component
         var slot = RecordTextures[Slot(CurrentRecord)];
         var canvas = originalRenderTexture;
         // Paint drawn since the last snapshot is rewritten too, so the canvas ends exactly on the slot.
-        slot.WriteInto(Device, canvas, canvasTiles, canvas.PeekChanges(), ref scratch);
+        slot.WriteInto(Device, canvas, canvasTiles, canvas.PeekChanges(), ref scratch, wrote);
         // Our own writes are no stroke: the next snapshot must not read them back.
         canvas.TakeChanges();
         canvasTiles ??= new CanvasTiles(width, height);
