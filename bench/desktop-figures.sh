@@ -21,7 +21,7 @@ STROKES=${STROKES:-3}
 IDLE_SECONDS=${IDLE_SECONDS:-10}
 SETTLE=${SETTLE:-2}
 STROKE_SETTLE=${STROKE_SETTLE:-2.5}  # after mouseup, past the finish burst (1.5 s) and the memory hand-back after it
-LAUNCH_SECONDS=5.5
+LAUNCH_MS=5500       # the launch is counted until then
 HOLD=0.15            # press length: input is read once per frame
 SMALL=1280x800 BIG=2400x1350
 HZ=$(getconf CLK_TCK)
@@ -32,6 +32,7 @@ DRAWING_AREA="Drawing Area"
 APP_OPEN_GO_ON="Ad/Go On"
 FULL_AD_CLOSE="Ad/Close"
 UNDO_TOOL="Tools/Undo"
+REDO_TOOL="Tools/Redo"
 SAVE_YES="Save Panel/Card/Yes"
 # The reference program's, as fractions of its 1280x800 window (it has no map).
 REF_CANVAS_X=0.5000   REF_CANVAS_Y=0.4150   # centre of its canvas (x 96..1184, y 0..664)
@@ -69,6 +70,7 @@ done
 
 # --- helpers ---------------------------------------------------------------------------------
 ticks() { local s; s=$(cat "/proc/$1/stat" 2>/dev/null) || die "process $1 is gone"; s=${s##*) }; set -- $s; echo $(( ${12} + ${13} )); }
+ticks_of() { local s; s=$(cat "/proc/$1/stat" 2>/dev/null) || { echo 0; return; }; s=${s##*) }; set -- $s; echo $(( ${12} + ${13} )); }  # 0 once gone
 rss_kb() { awk '$1 == "VmRSS:" { print $2 }' "/proc/$1/status"; }
 threads() { awk '$1 == "Threads:" { print $2 }' "/proc/$1/status"; }
 now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
@@ -167,6 +169,8 @@ quiet() { # quiet SECONDS
 }
 # The longest painted frame, in ms, among the frame lines after line AFTER of the log.
 worst_frame() { tail -n +"$(( $1 + 1 ))" "$log" | sed -n 's/^frame [0-9]*: painted .* in \([0-9.]*\) ms.*/\1/p' | sort -g | tail -1 | grep . || echo 0; }
+# A shortcut as a hand presses it: held across a frame, so the once-a-frame key read sees it.
+shortcut() { xdotool keydown ctrl sleep 0.03 keydown "$1" sleep 0.1 keyup "$1" sleep 0.03 keyup ctrl; }
 press() { local c; c=$(steady "$1" "${2:-20}") || die "no steady '$1'"; click_at $c; }
 
 idle() { local t0; t0=$(ticks "$1"); sleep "$IDLE_SECONDS"; echo $(( $(ticks "$1") - t0 )); }
@@ -187,8 +191,33 @@ strokes() { # strokes KIND PID CX CY
   local i
   for i in $(seq "$STROKES"); do put "$1" stroke "$(stroke "$2" "$3" "$4")"; done
 }
-# Ticks of a launcher and the app it started (the same process when the launcher execs the app).
-launch_ticks() { local t; t=$(ticks "$1"); [ "$2" != "$1" ] && t=$(( t + $(ticks "$2") )); echo "$t"; }
+# A process and all its descendants, from /proc: "pid comm" a line.
+tree() { # tree PID
+  local c
+  echo "$1 $(cat "/proc/$1/comm" 2>/dev/null)"
+  for c in $(cat /proc/"$1"/task/*/children 2>/dev/null); do tree "$c"; done
+}
+# Until LAUNCH_MS after the launch at T0: notes when the window first shows (by TITLE, or by PID), then puts
+# the ticks of the launcher and all it started, and of the process named APP among them, if any yet.
+launch_window() { # launch_window KIND PID T0 [TITLE] [APP]
+  local seen="" p comm all=0 own=0 w t
+  while [ "$(now_ms)" -lt $(( $3 + LAUNCH_MS )) ]; do
+    if [ -z "$seen" ]; then
+      if [ -n "${4:-}" ]; then w=$(xdotool search --onlyvisible --name "^$4\$" 2>/dev/null | tail -1)
+      else w=$(xdotool search --onlyvisible --pid "$2" 2>/dev/null | head -1); fi
+      [ -n "$w" ] && seen=1 && put "$1" window $(( $(now_ms) - $3 ))
+    fi
+    sleep 0.1
+  done
+  while read -r p comm; do
+    t=$(ticks_of "$p"); all=$(( all + t ))
+    [ "$comm" = "${5:-}" ] && own=$(( own + t ))
+  done <<< "$(tree "$2")"
+  put "$1" launch "$all"
+  [ -n "${5:-}" ] && put "$1" launch-app "$own"
+  window_of "$2" "${4:-}"
+  [ -n "$seen" ] || put "$1" window $(( $(now_ms) - $3 ))
+}
 
 # --- one run of the app -----------------------------------------------------------------------
 # run_app KIND ADS(on|off) SIZE: KIND names the row set in the results.
@@ -207,16 +236,12 @@ run_app() {
     DRAWALONG_CONTENT_SERVER=https://127.0.0.1:9/Content \
     "$PROGRAM" > "$log" 2>&1 &
   launcher=$!; started "$launcher"
-  window_of "$launcher" DrawAlong
-  put "$kind" window "$(( $(now_ms) - t0 ))"
+  launch_window "$kind" "$launcher" "$t0" DrawAlong DrawAlong
   app=$WPID; [ "$app" != "$launcher" ] && started "$app"
   if [ "$size" = "$BIG" ]; then
     xdotool windowmove "$WIN" 0 0 windowsize "$WIN" "${size%x*}" "${size#*x}"
     sleep 0.5; geometry
   fi
-  sleep_until $(( t0 + 5500 ))
-  put "$kind" launch "$(launch_ticks "$launcher" "$app")"
-  put "$kind" launch-app "$(ticks "$app")"
   c=$(sed -n 's/^first frame \([0-9]*\) ms after launch.*/\1/p' "$log" | head -1)
   [ -n "$c" ] && put "$kind" first-frame "$c"
 
@@ -260,11 +285,12 @@ run_app() {
   # Undo: the frames within 1.5 s of the key, worst of two undos.
   steady "$UNDO_TOOL" 10 > /dev/null
   for _ in 1 2; do
-    n=$(lines); xdotool key ctrl+z; sleep 1.5
+    n=$(lines); shortcut z; sleep 1.5
     put "$kind" undo-frame "$(worst_frame "$n")"
   done
   # Save: from the card's yes until 1 s after the file is in the gallery folder.
-  xdotool key ctrl+s
+  [ -n "$(control "$REDO_TOOL")" ] || die "the undos left nothing to redo"
+  shortcut s
   c=$(steady "$SAVE_YES" 10) || die "no save card"
   n=$(lines); click_at $c
   end=$(( $(now_ms) + 15000 ))
@@ -288,10 +314,7 @@ run_reference() {
   HOME="$root" "$REFERENCE" --windowed --1280x800 --nosound --noquit --nolockfile --startblank \
     > "$root/out.log" 2>&1 &
   pid=$!; started "$pid"
-  window_of "$pid"
-  put "$kind" window "$(( $(now_ms) - t0 ))"
-  sleep_until $(( t0 + 5500 ))
-  put "$kind" launch "$(ticks "$pid")"
+  launch_window "$kind" "$pid" "$t0"
   # Its drawing screen is open once it takes a click: the brush button turns blue.
   end=$(( $(now_ms) + 30000 ))
   until near "$(colour_at "$REF_BRUSH_X" "$REF_BRUSH_ON_Y")" 6693D7; do
