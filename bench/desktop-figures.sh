@@ -88,14 +88,22 @@ started() { pids+=("$1"); live[$1]=1; }
 # A display of its own for one run, from DISPLAYS (numbers set aside for this bench), the first free one.
 DISPLAYS=${DISPLAYS:-146 147 148 149}
 xvfb_pid=""
+display_turn=0
 open_display() { # open_display WxH
-  local n
-  for n in $DISPLAYS; do
+  local n i all=($DISPLAYS)
+  # Each run takes the next number in turn, so a display just closed is not opened again at once.
+  for ((i=0; i<${#all[@]}; i++)); do
+    n=${all[(display_turn + i) % ${#all[@]}]}
     [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
+    display_turn=$(( display_turn + i + 1 ))
     Xvfb ":$n" -screen 0 "${1}x24" -nolisten tcp >> "$work/xvfb.log" 2>&1 &
     xvfb_pid=$!; started "$xvfb_pid"
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.1; done
-    if [ -e "/tmp/.X11-unix/X$n" ] && kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; return 0; fi
+    # Ready once a client gets in, not merely once its socket is there.
+    for _ in $(seq 100); do
+      DISPLAY=":$n" xdotool getdisplaygeometry > /dev/null 2>&1 && { export DISPLAY=":$n"; return 0; }
+      kill -0 "$xvfb_pid" 2>/dev/null || break
+      sleep 0.1
+    done
     stop "$xvfb_pid"
   done
   die "no free display among $DISPLAYS"
