@@ -288,14 +288,16 @@ run_app() {
     put "$kind" threads "$(threads "$app")"
     import -window root "$root/page.png"
   else
-    stroke "$app" "$cx" "$cy" > /dev/null; stroke "$app" "$cx" "$cy" > /dev/null
+    for _ in $(seq "$STROKES"); do stroke "$app" "$cx" "$cy" > /dev/null; done
   fi
-  # Undo: the frames within 1.5 s of the key, worst of two undos.
+  # Undo: the frames within 1.5 s of the key, the worst of two undos.
   steady "$UNDO_TOOL" 10 > /dev/null
+  local worst=0
   for _ in 1 2; do
     n=$(lines); shortcut z; sleep 1.5
-    put "$kind" undo-frame "$(worst_frame "$n")"
+    worst=$(printf '%s\n' "$worst" "$(worst_frame "$n")" | sort -g | tail -1)
   done
+  put "$kind" undo-frame "$worst"
   # Save: from the card's yes until 1 s after the file is in the gallery folder.
   [ -n "$(control "$REDO_TOOL")" ] || die "the undos left nothing to redo"
   shortcut s
@@ -422,10 +424,10 @@ table = [
     ("worst undo frame, 2400x1350, ms", "-", fmt("big", "undo-frame", digits=1), "-", "<= 17", [None, at_most(med("big", "undo-frame"), 17)]),
     ("threads on the drawing page", fmt("on", "threads"), fmt("off", "threads"), fmt("ref", "threads"), "", []),
 ]
-w = 44
-print(f"{'figure':<{w}} {'app, ads on':>16} {'app, ads off':>16} {'reference':>16} {'goal':>8}  met (on/off)")
+w = 46
+print(f"{'figure':<{w}} {'app, ads on':>20} {'app, ads off':>20} {'reference':>20} {'goal':>8}  met (on/off)")
 for name, on, off, ref, goal, met in table:
-    print(f"{name:<{w}} {on:>16} {off:>16} {ref:>16} {goal:>8}  {'/'.join(verdict(m) for m in met)}")
+    print(f"{name:<{w}} {on:>20} {off:>20} {ref:>20} {goal:>8}  {'/'.join(verdict(m) for m in met)}")
 print()
 for kind, label in (("on", "ads on"), ("off", "ads off")):
     for fig, ref_fig, what in (("stroke", "stroke", "stroke CPU"), ("rss-page", "rss-page", "RSS 2 s after the page opens")):
