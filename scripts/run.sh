@@ -1,5 +1,31 @@
 #!/usr/bin/env bash
-# Starts DrawAlong in a window.
+# Starts DrawAlong in a window: the natively compiled program, published again only when the sources changed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-exec dotnet run --project src/Desktop -c Release -- "$@"
+out=src/Desktop/bin/Release/native
+program=$out/DrawAlong
+stamp=$out/.sources
+
+# Every source file's name and modification time: an edit, an added or a removed file changes it.
+sources() {
+    find src assets Directory.Build.props \( -name bin -o -name obj \) -prune -o -type f -printf '%T@ %p\n' \
+        | LC_ALL=C sort | sha256sum | cut -d' ' -f1
+}
+
+mkdir -p "$out"
+exec 9>"$out/.lock"
+flock 9 # two starts at once publish once
+now=$(sources)
+if [[ ! -x $program || ! -f $stamp || $(cat "$stamp") != "$now" ]]; then
+    echo "run.sh: building the native program (the first build takes a while)..." >&2
+    log=$(mktemp)
+    if ! dotnet publish src/Desktop -c Release -r linux-x64 --nologo -v q -o "$out" >"$log" 2>&1; then
+        cat "$log" >&2
+        rm -f "$log" "$stamp"
+        exit 1
+    fi
+    rm -f "$log"
+    echo "$now" >"$stamp"
+fi
+exec 9>&-
+exec "$program" "$@"

@@ -34,6 +34,16 @@ passed=0; failed=0
 while read -r f p; do passed=$((passed + p)); failed=$((failed + f)); done < <(
   grep -aoE 'Failed: +[0-9]+, Passed: +[0-9]+' "$log" | sed -E 's/Failed: +([0-9]+), Passed: +([0-9]+)/\1 \2/')
 rm -f "$log"
+
+# What ships is compiled ahead of time; a trimming or compile-ahead warning fails that publish.
+out=$(mktemp -d)
+if dotnet publish src/Desktop -c Release -r linux-x64 --nologo -v q -o "$out" >"$out.log" 2>&1 \
+    && [ -x "$out/DrawAlong" ] && [ -e "$out/libraylib.so" ]; then
+  echo "native publish: ok"; passed=$((passed + 1))
+else
+  cat "$out.log"; echo "native publish: FAILED"; failed=$((failed + 1))
+fi
+rm -rf "$out" "$out.log"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed"
 [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

@@ -5,8 +5,9 @@ namespace DrawAlong.RaylibBackend;
 /// <summary>Settings the GL driver reads from the process environment when the window opens.</summary>
 public static partial class DriverEnvironment
 {
-    // The software rasteriser starts a thread per core; for a window of UI, four spend a little
-    // less CPU per stroke than that, while two make a full frame too slow for the display's rate.
+    // The software rasteriser starts a thread per core. Measured (README): one or two threads spend
+    // less CPU per stroke but paint a whole window in 50 and 34 ms, past the display's rate; four
+    // paint it in about 17-21 ms, and eight gain little for 10 % more stroke CPU.
     const string RasterThreads = "LP_NUM_THREADS";
     const int RasterThreadCount = 4;
 

@@ -83,18 +83,19 @@ public class SplashTests
     const float Frame = 1f / 60f;
 
     [Fact]
-    public void WithoutAdsTheBarJumpsFullOnceHomeHasLoadedAndHomeTakesOverHalfASecondLater()
+    public void WithoutAdsHomeTakesOverAsSoonAsItHasLoaded()
     {
         using var run = new SplashRun();
         Assert.False(run.Splash.ProgressBar!.activeOwn); // hidden when created...
         run.Host.Frame();
         Assert.True(run.Splash.ProgressBar.activeOwn);   // ...shown as the load begins
-        var (fullAt, before, activeAt) = run.RunToHome();
+        var (_, before, activeAt) = run.RunToHome();
 
         Assert.True(run.HomeActive);
-        Assert.InRange(fullAt - run.homeBuiltAt, 0, 2 * Frame); // as soon as the scene is ready...
-        Assert.True(before < 0.8f);                               // ...long before the bar got there
-        Assert.InRange(activeAt - fullAt, 0.5f - 1e-3f, 0.5f + Frame + 1e-3f);
+        // Nothing to wait for without an ad manager: home takes over as soon as it is ready,
+        // long before the bar got to 0.8.
+        Assert.InRange(activeAt - run.homeBuiltAt, 0, 2 * Frame + 1e-3f);
+        Assert.True(before < 0.8f);
 
         // The splash is gone; the long-lived managers it carried are not.
         Assert.Null(SplashManager.instance);

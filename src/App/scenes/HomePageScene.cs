@@ -91,11 +91,12 @@ public static class HomePageScene
         // Decoded at the size the tiles show them on this screen (the picture fills about 0.8 of its tile),
         // in steps so that a small resize reuses them.
         int px = Math.Clamp((int)MathF.Ceiling(TileSize * 0.8f * Screen.height / 1080f / 32f) * 32, 128, 512);
-        foreach (var name in Pictures.List())
+        var names = Pictures.List().ToList();
+        var sprites = Platform.Current?.Assets.LoadSpritesFitting(names.Select(n => "Images/" + n).ToList(), px);
+        for (int i = 0; i < names.Count; i++)
         {
-            var s = Platform.Current?.Assets.LoadSpriteFitting("Images/" + name, px);
-            if (s == null) { Log.Info("picture not found: " + name); continue; }
-            list.Add(new Sprite(s.texture, name));
+            if (sprites?[i] is not { } s) { Log.Info("picture not found: " + names[i]); continue; }
+            list.Add(new Sprite(s.texture, names[i]));
         }
         return list;
     }

@@ -73,7 +73,9 @@ public sealed class SplashManager : Component
             yield return Wait.Seconds(1f);
             while (AdManager?.isShowingAppOpenAd == true) yield return Wait.EndOfFrame;
         }
-        yield return Wait.Seconds(0.5f);
+        // The half second gives a late app-open ad its chance; without an ad manager nothing can arrive,
+        // and a child's first tap should not wait on it.
+        if (AdManager != null) yield return Wait.Seconds(0.5f);
 
         op.allowSceneActivation = true;
     }

@@ -245,17 +245,35 @@ public sealed class Assets
     /// A sprite from a packed image scaled down when it is decoded to fit max x max pixels, cached for
     /// the run: pictures shown small need not hold their full size in memory.
     /// </summary>
-    public Sprite? LoadSpriteFitting(string path, int max)
+    public Sprite? LoadSpriteFitting(string path, int max) => LoadSpritesFitting(new[] { path }, max)[0];
+
+    /// <summary>
+    /// <see cref="LoadSpriteFitting"/> for many pictures at once: those not cached are decoded side by side
+    /// on the pool's threads, so a page of pictures is built in a fraction of one thread's time.
+    /// </summary>
+    public Sprite?[] LoadSpritesFitting(IReadOnlyList<string> paths, int max)
     {
-        var key = path + "@" + max;
-        if (!spriteCache.TryGetValue(key, out var tex) || tex.Released)
+        var device = Game.Current!.Render;
+        var images = new ImageData?[paths.Count];
+        var wanted = new List<int>();
+        for (int i = 0; i < paths.Count; i++)
+            if (!spriteCache.TryGetValue(paths[i] + "@" + max, out var cached) || cached.Released) wanted.Add(i);
+        Parallel.ForEach(wanted, i =>
         {
-            var file = Resolve(path, ".png");
+            var file = Resolve(paths[i], ".png");
             var img = file == null ? null : DecodeThumbnail(file, max, max, out _);
-            if (img == null) { Log.Info($"asset not found: {path}"); return null; }
-            spriteCache[key] = tex = Game.Current!.Render.CreateTexture(img);
+            if (img != null) device.Prepare(img);
+            images[i] = img;
+        });
+        var sprites = new Sprite?[paths.Count];
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var key = paths[i] + "@" + max;
+            if (images[i] is { } img) spriteCache[key] = device.CreateTexture(img);
+            if (spriteCache.TryGetValue(key, out var tex) && !tex.Released) sprites[i] = new Sprite(tex, paths[i]);
+            else Log.Info($"asset not found: {paths[i]}");
         }
-        return new Sprite(tex, path);
+        return sprites;
     }
 
     public byte[]? LoadBytes(string path, string extension)

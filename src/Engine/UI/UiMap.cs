@@ -36,7 +36,8 @@ public sealed class UiMap
         catch (IOException e) { Log.Info("ui map not written: " + e.Message); }
     }
 
-    sealed record Control(string path, string name, string kind, int x, int y, int w, int h, bool interactable, bool reachable);
+    internal sealed record Control(string path, string name, string kind, int x, int y, int w, int h, bool interactable, bool reachable);
+    internal sealed record Map(int width, int height, string? top, List<string> layers, List<Control> controls);
 
     static string Describe(Game game)
     {
@@ -52,7 +53,7 @@ public sealed class UiMap
             Walk(game, canvas.sceneObject, canvas.sceneObject.name, screen, controls);
             if (controls.Count > before) top = canvas.sceneObject.name;
         }
-        return JsonSerializer.Serialize(new { width = Screen.width, height = Screen.height, top, layers, controls });
+        return JsonSerializer.Serialize(new Map(Screen.width, Screen.height, top, layers, controls), UiMapJson.Default.Map);
     }
 
     static void Walk(Game game, SceneObject o, string path, Rect clip, List<Control> into)
@@ -91,3 +92,7 @@ public sealed class UiMap
         return null;
     }
 }
+
+// Generated at build time: the shipped program is compiled ahead of time and has no reflection to serialise with.
+[System.Text.Json.Serialization.JsonSerializable(typeof(UiMap.Map))]
+internal sealed partial class UiMapJson : System.Text.Json.Serialization.JsonSerializerContext;
