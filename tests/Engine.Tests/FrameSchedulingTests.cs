@@ -141,7 +141,7 @@ public class FrameSchedulingTests
         Assert.Equal(1, keys.spaces);
     }
 
-    static (HeadlessHost host, SceneObject root, RegionPresenter p) Painted()
+    internal static (HeadlessHost host, SceneObject root, RegionPresenter p) Painted()
     {
         var host = new HeadlessHost(800, 600);
         var p = new RegionPresenter();
@@ -150,7 +150,7 @@ public class FrameSchedulingTests
         return (host, root, p);
     }
 
-    static Image Box(SceneObject root, Vector2 pos, Vector2 size, Color c)
+    internal static Image Box(SceneObject root, Vector2 pos, Vector2 size, Color c)
     {
         var o = new SceneObject("box", root, ui: true);
         // one layout unit is 600/1080 of a pixel on this screen

@@ -26,23 +26,8 @@ sealed class OneWait : Component
 /// <summary>What a still screen costs: a few small repaints, nothing under a full-window layer, frames only when due.</summary>
 public class RestTests
 {
-    static (HeadlessHost host, SceneObject root, RegionPresenter p) Painted()
-    {
-        var host = new HeadlessHost(800, 600);
-        var p = new RegionPresenter();
-        host.Game.Presenter = p;
-        var root = Canvas.Create("page").sceneObject;
-        return (host, root, p);
-    }
-
-    static Image Box(SceneObject root, Vector2 pos, Vector2 size, Color c)
-    {
-        var o = new SceneObject("box", root, ui: true);
-        o.rect.Place(Vector2.Zero, Vector2.Zero, pos, size);
-        var img = o.AddComponent<Image>();
-        img.color = c;
-        return img;
-    }
+    static (HeadlessHost host, SceneObject root, RegionPresenter p) Painted() => FrameSchedulingTests.Painted();
+    static Image Box(SceneObject root, Vector2 pos, Vector2 size, Color c) => FrameSchedulingTests.Box(root, pos, size, c);
 
     static long Area(IEnumerable<RectInt> rs) => rs.Sum(r => (long)r.width * r.height);
 

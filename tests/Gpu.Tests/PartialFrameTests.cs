@@ -28,6 +28,27 @@ public class PartialFrameTests
         return o;
     }
 
+    /// <summary>Runs <paramref name="body"/> in a game painting to the window through the region painter, in a throw-away folder.</summary>
+    static T Painted<T>(GpuRenderDevice d, Func<Game, RaylibPainter, int, int, T> body)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var tmp = Path.Combine(Path.GetTempPath(), "drawalong-gpu-" + Guid.NewGuid().ToString("N")[..8]);
+        var painter = new RaylibPainter();
+        var game = new Game(d, new NoInput(), new Platform
+        {
+            Paths = new AppPaths(tmp, tmp, tmp),
+            Prefs = new Prefs(Path.Combine(tmp, "prefs.json")),
+            Assets = new Assets(Assets.DefaultRoot()),
+        }) { Presenter = painter };
+        Game.SetScreenSize(w, h);
+        try { return body(game, painter, w, h); }
+        finally
+        {
+            game.Shutdown();
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>
     /// Frames that repaint only their damage leave the window exactly as whole frames would: one
     /// change of each kind (tint, move, hide inside a clip, text, a stamp into a shown target).
@@ -38,17 +59,7 @@ public class PartialFrameTests
         var result = GpuThread.Run(d =>
         {
             if (!SubBufferPresent.Init()) return ("no region copy here", 0, 0, 0);
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var tmp = Path.Combine(Path.GetTempPath(), "drawalong-gpu-" + Guid.NewGuid().ToString("N")[..8]);
-            var painter = new RaylibPainter();
-            var game = new Game(d, new NoInput(), new Platform
-            {
-                Paths = new AppPaths(tmp, tmp, tmp),
-                Prefs = new Prefs(Path.Combine(tmp, "prefs.json")),
-                Assets = new Assets(Assets.DefaultRoot()),
-            }) { Presenter = painter };
-            Game.SetScreenSize(w, h);
-            try
+            return Painted(d, (game, painter, w, h) =>
             {
                 var root = Canvas.Create("root").sceneObject;
                 var a = Box(root, 100, 100, 300, 200, i => { i.cornerRadius = 40; i.color = new Color(0.2f, 0.5f, 0.9f, 1); i.shadow = new Vector2(6, -6); });
@@ -96,12 +107,7 @@ public class PartialFrameTests
                 for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
                 d.Release(target);
                 return ("", differing, region.width * region.height, w * h);
-            }
-            finally
-            {
-                game.Shutdown();
-                try { Directory.Delete(tmp, true); } catch (IOException) { }
-            }
+            });
         });
         Assert.Equal("", result.Item1);
         Assert.Equal(0, result.Item2);
@@ -115,17 +121,7 @@ public class PartialFrameTests
         var result = GpuThread.Run(d =>
         {
             if (!SubBufferPresent.Init()) return ("no region copy here", 0, 0L, 0L, 0);
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var tmp = Path.Combine(Path.GetTempPath(), "drawalong-gpu-" + Guid.NewGuid().ToString("N")[..8]);
-            var painter = new RaylibPainter();
-            var game = new Game(d, new NoInput(), new Platform
-            {
-                Paths = new AppPaths(tmp, tmp, tmp),
-                Prefs = new Prefs(Path.Combine(tmp, "prefs.json")),
-                Assets = new Assets(Assets.DefaultRoot()),
-            }) { Presenter = painter };
-            Game.SetScreenSize(w, h);
-            try
+            return Painted(d, (game, painter, w, h) =>
             {
                 var root = Canvas.Create("root").sceneObject;
                 float uw = root.rect.Size.X, uh = root.rect.Size.Y;
@@ -144,12 +140,7 @@ public class PartialFrameTests
                 int differing = 0;
                 for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
                 return ("", differing, area, (long)w * h, rects);
-            }
-            finally
-            {
-                game.Shutdown();
-                try { Directory.Delete(tmp, true); } catch (IOException) { }
-            }
+            });
         });
         Assert.Equal("", result.Item1);
         Assert.Equal(0, result.Item2);
