@@ -20,6 +20,18 @@ public class PartialFrameTests
         finally { Raylib.MemFree(p); }
     }
 
+    /// <summary>How many bytes of the window as the last frame left it differ from a whole repaint of the same scene.</summary>
+    static int DifferenceFromAWholeFrame(Game game, RaylibPainter painter, int w, int h)
+    {
+        var partial = Screen(w, h);
+        painter.RequestWholeFrame();
+        game.Frame(1 / 60f);
+        var whole = Screen(w, h);
+        int differing = 0;
+        for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
+        return differing;
+    }
+
     static SceneObject Box(SceneObject parent, float x, float y, float w, float h, Action<Image> look)
     {
         var o = new SceneObject("box", parent, ui: true);
@@ -99,12 +111,7 @@ public class PartialFrameTests
 
                 game.Frame(1 / 60f);
                 var region = game.LastPaintRegion;
-                var partial = Screen(w, h);
-                painter.RequestWholeFrame();
-                game.Frame(1 / 60f);
-                var whole = Screen(w, h);
-                int differing = 0;
-                for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
+                int differing = DifferenceFromAWholeFrame(game, painter, w, h);
                 d.Release(target);
                 return ("", differing, region.width * region.height, w * h);
             });
@@ -133,12 +140,7 @@ public class PartialFrameTests
                 game.Frame(1 / 60f);
                 int rects = game.LastPaintRects.Count;
                 long area = game.LastPaintRects.Sum(r => (long)r.width * r.height);
-                var partial = Screen(w, h);
-                painter.RequestWholeFrame();
-                game.Frame(1 / 60f);
-                var whole = Screen(w, h);
-                int differing = 0;
-                for (int i = 0; i < whole.Length; i++) if (whole[i] != partial[i]) differing++;
+                int differing = DifferenceFromAWholeFrame(game, painter, w, h);
                 return ("", differing, area, (long)w * h, rects);
             });
         });
