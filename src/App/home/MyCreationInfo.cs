@@ -161,6 +161,6 @@ public sealed class DeleteConfirm : Component
     }
 
     // A card over the gallery: Esc closes it, and no key reaches the page while it asks.
-    protected override void OnEnable() => Modals.Opened(this, 10, k => { if (k.key == Key.Escape) Close(); return true; });
+    protected override void OnEnable() => Modals.Opened(this, Layer.Cards, Modals.OnEscape(Close));
     protected override void OnDisable() => Modals.Closed(this);
 }

@@ -200,7 +200,7 @@ public static class HomePageScene
     /// <summary>The welcome card for parents, above the page; hidden until the start finds it unconfirmed.</summary>
     static SceneObject BuildWelcome(GameManager gm)
     {
-        var layer = Canvas.Create("Dialogs", sortingOrder: 10).sceneObject;
+        var layer = Canvas.Create("Dialogs", Layer.Cards).sceneObject;
         var panel = Ui.Stretch("Welcome Parent Panel", layer);
         Ui.Box(panel, Shade, raycast: true);
         var card = Ui.Place("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1080, 760));
@@ -233,7 +233,7 @@ public sealed class HomeShortcuts : Component
     public GameManager? manager;
 
     // At the bottom of the key route: the gate, a house ad or the rating card above takes Esc first.
-    protected override void OnEnable() => Modals.Opened(this, Modals.Page, OnKey, modal: false);
+    protected override void OnEnable() => Modals.Opened(this, Layer.Page, OnKey, modal: false);
     protected override void OnDisable() => Modals.Closed(this);
 
     bool OnKey(KeyPress k)
