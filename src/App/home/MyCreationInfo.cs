@@ -78,7 +78,9 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
     public void AskDelete()
     {
         Click();
-        DeleteConfirm.For(layoutRect.root.sceneObject).Ask(this);
+        // On the page's cards layer where there is one, so its shade covers the banner too.
+        var cards = Game.Current?.Ui.Top(Layer.Cards);
+        DeleteConfirm.For(cards?.sceneObject ?? layoutRect.root.sceneObject).Ask(this);
     }
 
     /// <summary>Removes the file, then the tile; a file already gone counts as deleted.</summary>

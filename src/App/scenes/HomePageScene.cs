@@ -222,6 +222,8 @@ public static class HomePageScene
         var ok = Ui.IconButton("Confirm", card, "UI/IconCheck", Ui.Leaf, new Vector2(0.5f, 0), new Vector2(0, 110), 160);
         ok.onClick.AddListener(gm.ValiderPrivacyPolicy);
         panel.AddComponent<PopIn>().target = card.rect;
+        // Only its own buttons answer it: no key reaches the page while it asks.
+        KeyLayer.Add(panel, Layer.Cards, null);
         panel.SetActive(false);
         return panel;
     }

@@ -70,6 +70,9 @@ public sealed class UiSystem
         return sorted;
     }
 
+    /// <summary>The latest opened root of a layer, if one is up.</summary>
+    public Canvas? Top(Layer layer) => Sorted().LastOrDefault(c => c.layer == layer && c.isLive);
+
     /// <summary>The roots from the bottom layer up.</summary>
     public IReadOnlyList<Canvas> Layers => Sorted().ToArray();
 

@@ -29,6 +29,9 @@ public static class Modals
 
     public static void Closed(Component owner) => open.RemoveAll(e => e.Owner == owner);
 
+    /// <summary>How many entries stand on the route now.</summary>
+    internal static int Count { get { Sync(); return open.Count; } }
+
     /// <summary>A handler that runs <paramref name="onEscape"/> on Esc and takes no other key (a modal entry
     /// still stops them).</summary>
     public static KeyHandler OnEscape(Action onEscape) => k =>
