@@ -81,6 +81,7 @@ public sealed class HouseAdPanel : Component
     public string artPath = "";
     public LayoutRect? card;
     Texture2D? texture;
+
     protected override void OnEnable()
     {
         // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
