@@ -117,7 +117,7 @@ public class DoorTests
     static void ShowPromoTile(DoorRun d)
     {
         d.Run.Gm.ValiderPrivacyPolicy();
-        var holder = Canvas.Create("Promo Holder", sortingOrder: 50).sceneObject;
+        var holder = Canvas.Create("Promo Holder", Layer.Cards).sceneObject;
         var tile = PromoTile.Template().Instantiate(holder);
         tile.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, tile.rect.sizeOffset);
         promo = tile.GetComponent<SetGame>()!;

@@ -198,7 +198,7 @@ public class FlowTests
         var game = app.Host.Game;
         var dev = app.Host.Device;
         return $"textures {dev.LiveTextures}, targets {dev.LiveTargets}, routines {game.Routines.Count}, " +
-               $"late ticks {Subscribers(game, "LateTick")}, key handlers {Subscribers(game, "KeyHandlers")}, tweens {Tweens.Count}, " +
+               $"late ticks {Subscribers(game, "LateTick")}, route entries {Modals.Count}, tweens {Tweens.Count}, " +
                $"cameras {game.Cameras.Count}, world paintables {game.WorldPaintables.Count}, " +
                $"kept objects {game.Scenes.Persistent.RootObjects.Count}, kept textures {game.Scenes.Persistent.TextureCount}";
     }

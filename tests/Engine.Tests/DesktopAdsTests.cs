@@ -178,11 +178,12 @@ public class DesktopAdsTests
         second.Show();
         f.Host.Frame();
         Assert.Equal("Test ad", f.Creative.tag!.text);
-        f.Host.Key(Key.Escape);
         Assert.True(AdCreative.IsUp);
+        // Esc is handled on the route, in the frame it is pressed.
+        f.Host.Key(Key.Escape);
+        Assert.False(AdCreative.IsUp);
         f.Host.Frame();
         Assert.Equal("closed", f.Events[^1]);
-        Assert.False(AdCreative.IsUp);
     }
 
     [Fact]

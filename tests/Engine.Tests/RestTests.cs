@@ -102,7 +102,7 @@ public class RestTests
         host.Frames(2);
         Assert.Equal(0, host.Game.NextFrameIn);
 
-        var cover = Canvas.Create("ad", 100);
+        var cover = Canvas.Create("ad", Layer.FullWindowAd);
         cover.coversWindow = true;
         var back = new SceneObject("backdrop", cover.sceneObject, ui: true);
         back.rect.Stretch();

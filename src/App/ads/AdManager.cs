@@ -80,12 +80,9 @@ public sealed class AdManager : Component, ISplashAds
     }
 
     /// <summary>Builds the ad manager with its panels on a canvas above the pages; test units unless told otherwise.</summary>
-    /// <summary>Its panels' order: above the overlay and the rating card, below the ads and the gate.</summary>
-    public const int SortingOrder = 106;
-
     public static AdManager Create(bool testAds = true)
     {
-        var canvas = Canvas.Create("Ad Manager", sortingOrder: SortingOrder);
+        var canvas = Canvas.Create("Ad Manager", Layer.AdPanels);
         var manager = canvas.sceneObject.AddComponent<AdManager>();
         manager.TestAds = testAds;
         AdPanels.Build(manager);

@@ -77,12 +77,12 @@ public sealed class LoadingPanelKeys : Component
 {
     public AdManager? manager;
 
-    protected override void OnEnable() => Modals.Opened(this, AdManager.SortingOrder);
+    protected override void OnEnable() => Modals.Opened(this, Layer.AdPanels, Modals.OnEscape(Close));
     protected override void OnDisable() => Modals.Closed(this);
 
-    protected override void Update()
+    void Close()
     {
-        if (manager == null || !Modals.TakeEscape(this)) return;
+        if (manager == null) return;
         SoundManager.instance?.PlaySfx(SoundManager.Sound.Close);
         manager.CloseLoadingPanel();
     }

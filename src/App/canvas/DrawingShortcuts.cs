@@ -14,7 +14,7 @@ public sealed class DrawingShortcuts : Component
     public Drawing? drawing;
     public Action? askBack;
 
-    protected override void OnEnable() => Modals.Opened(this, Modals.Page, OnKey, modal: false);
+    protected override void OnEnable() => Modals.Opened(this, Layer.Page, OnKey, modal: false);
     protected override void OnDisable() => Modals.Closed(this);
 
     bool OnKey(KeyPress k)

@@ -78,7 +78,9 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
     public void AskDelete()
     {
         Click();
-        DeleteConfirm.For(layoutRect.root.sceneObject).Ask(this);
+        // On the page's cards layer where there is one, so its shade covers the banner too.
+        var cards = Game.Current?.Ui.Top(Layer.Cards);
+        DeleteConfirm.For(cards?.sceneObject ?? layoutRect.root.sceneObject).Ask(this);
     }
 
     /// <summary>Removes the file, then the tile; a file already gone counts as deleted.</summary>
@@ -161,6 +163,6 @@ public sealed class DeleteConfirm : Component
     }
 
     // A card over the gallery: Esc closes it, and no key reaches the page while it asks.
-    protected override void OnEnable() => Modals.Opened(this, 10, k => { if (k.key == Key.Escape) Close(); return true; });
+    protected override void OnEnable() => Modals.Opened(this, Layer.Cards, Modals.OnEscape(Close));
     protected override void OnDisable() => Modals.Closed(this);
 }

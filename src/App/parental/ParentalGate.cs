@@ -31,9 +31,6 @@ public sealed class ParentalGate : Component
     /// <summary>True while the gate is on screen.</summary>
     public static bool IsOpen => Instance is { } g && g.sceneObject.activeOwn;
 
-    /// <summary>Its canvas's order: above every page, overlay and ad.</summary>
-    public const int SortingOrder = 110;
-
     /// <summary>Hands <paramref name="action"/> to the gate and shows it. Without a gate nothing runs:
     /// nothing may leave the app unchecked.</summary>
     public static void Guard(Action action)
@@ -70,7 +67,7 @@ public sealed class ParentalGate : Component
             sceneObject.SetActive(false);
             return;
         }
-        Modals.Opened(this, SortingOrder, OnKey);
+        Modals.Opened(this, Layer.Gate, OnKey);
         Sfx(SoundManager.Sound.AskYourParent);
         ClearFieldYear();
         if (Panel is { } panel)
@@ -193,7 +190,7 @@ public sealed class ParentalGate : Component
     {
         // One gate for the app's life, like the other long-lived managers.
         if (Instance is { } existing) return existing;
-        var canvas = Canvas.Create("Parental Gate", sortingOrder: SortingOrder);
+        var canvas = Canvas.Create("Parental Gate", Layer.Gate);
         var holder = canvas.sceneObject;
         holder.KeepAcrossScenes();
         var centre = new Vector2(0.5f, 0.5f);

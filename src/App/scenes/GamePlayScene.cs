@@ -299,7 +299,7 @@ public static class GamePlayScene
             p.rect.pivot = new Vector2(1, 0.5f);
             p.rect.anchoredPosition = new Vector2(-(Margin + Col * 2 + 12), 0);
             p.SetActive(false);
-            KeyLayer.Add(p, 0, () => drawing.ClosePanels());
+            KeyLayer.Add(p, Layer.Panels, () => drawing.ClosePanels());
         }
         drawing.StrokePanel = strokePanel.rect;
         drawing.ColorsPanel = colorsPanel.rect;
@@ -309,7 +309,7 @@ public static class GamePlayScene
         tools.colors.onClick.AddListener(() => drawing.ShowColorPanel(!colorsPanel.activeOwn));
         tools.picker.onClick.AddListener(() => drawing.ShowPickerPanel(!pickerPanel.activeOwn));
 
-        var dialogs = Canvas.Create("Dialogs", sortingOrder: 10).sceneObject;
+        var dialogs = Canvas.Create("Dialogs", Layer.Cards).sceneObject;
         var savePanel = Dialog.Build(dialogs, "Save Panel", "UI/IconSave", Ui.Leaf, out var saveBody, out var saveOk, out var saveCancel);
         var preview = Ui.Stretch("Preview", saveBody, 30, 30, 30, 30);
         drawing.SavedImage = preview.AddComponent<RawImage>();
@@ -349,9 +349,9 @@ public static class GamePlayScene
         keys.undo = tools.undo;
         keys.redo = tools.redo;
         keys.drawing = drawing;
-        KeyLayer.Add(savePanel, 10, () => drawing.ShowSavePanel(false));
-        KeyLayer.Add(clearAsk, 10, () => clearAsk.SetActive(false));
-        KeyLayer.Add(backAsk, 10, () => backAsk.SetActive(false));
+        KeyLayer.Add(savePanel, Layer.Cards, () => drawing.ShowSavePanel(false));
+        KeyLayer.Add(clearAsk, Layer.Cards, () => clearAsk.SetActive(false));
+        KeyLayer.Add(backAsk, Layer.Cards, () => backAsk.SetActive(false));
         keys.askBack = () => { Click(); drawing.GoHome(); };
     }
 

@@ -200,7 +200,7 @@ public static class HomePageScene
     /// <summary>The welcome card for parents, above the page; hidden until the start finds it unconfirmed.</summary>
     static SceneObject BuildWelcome(GameManager gm)
     {
-        var layer = Canvas.Create("Dialogs", sortingOrder: 10).sceneObject;
+        var layer = Canvas.Create("Dialogs", Layer.Cards).sceneObject;
         var panel = Ui.Stretch("Welcome Parent Panel", layer);
         Ui.Box(panel, Shade, raycast: true);
         var card = Ui.Place("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1080, 760));
@@ -222,6 +222,8 @@ public static class HomePageScene
         var ok = Ui.IconButton("Confirm", card, "UI/IconCheck", Ui.Leaf, new Vector2(0.5f, 0), new Vector2(0, 110), 160);
         ok.onClick.AddListener(gm.ValiderPrivacyPolicy);
         panel.AddComponent<PopIn>().target = card.rect;
+        // Only its own buttons answer it: no key reaches the page while it asks.
+        KeyLayer.Add(panel, Layer.Cards, null);
         panel.SetActive(false);
         return panel;
     }
@@ -233,7 +235,7 @@ public sealed class HomeShortcuts : Component
     public GameManager? manager;
 
     // At the bottom of the key route: the gate, a house ad or the rating card above takes Esc first.
-    protected override void OnEnable() => Modals.Opened(this, Modals.Page, OnKey, modal: false);
+    protected override void OnEnable() => Modals.Opened(this, Layer.Page, OnKey, modal: false);
     protected override void OnDisable() => Modals.Closed(this);
 
     bool OnKey(KeyPress k)

@@ -242,7 +242,7 @@ public sealed class DisablePanel : Component
     /// <summary>Builds the overlay with its loading panel, drawn above every page.</summary>
     public static DisablePanel Create()
     {
-        var canvas = Canvas.Create("Disable Panel", sortingOrder: 100);
+        var canvas = Canvas.Create("Disable Panel", Layer.Overlay);
         var root = canvas.sceneObject;
         var loading = Ui.Stretch("Loading Panel", root);
         // Covers the page and takes every press, so nothing starts a second switch meanwhile.

@@ -81,18 +81,11 @@ public sealed class HouseAdPanel : Component
     public string artPath = "";
     public LayoutRect? card;
     Texture2D? texture;
-    /// <summary>The order of the overlay that carries the panels.</summary>
-    public const int SortingOrder = 100;
-
-    // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
-    protected override void Update()
-    {
-        if (Modals.TakeEscape(this)) DisablePanel.Instance?.HideAdPanel();
-    }
 
     protected override void OnEnable()
     {
-        Modals.Opened(this, SortingOrder);
+        // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
+        Modals.Opened(this, Layer.Overlay, Modals.OnEscape(() => DisablePanel.Instance?.HideAdPanel()));
         // Shown behind the loading panel of a switch, so the short decode is not seen; kept across the
         // switch because the panel stays over the new page.
         texture ??= Platform.Current?.Assets.LoadTexture(artPath);

@@ -36,7 +36,7 @@ public sealed class Notice : Component
         if (n == null)
         {
             // Above everything, ads and the gate included: a notice answers what was just done there.
-            var canvas = Canvas.Create("Notices", sortingOrder: 115);
+            var canvas = Canvas.Create("Notices", Layer.Notices);
             canvas.sceneObject.KeepAcrossScenes();
             n = canvas.sceneObject.AddComponent<Notice>();
             _instance = n;

@@ -27,8 +27,6 @@ public sealed class Game
     readonly List<Component> updateList = new(), hiddenList = new();
     /// <summary>Hooks run in step 4 after routines (tweens and similar).</summary>
     public event Action? LateTick;
-    /// <summary>Keys the app handles itself (shortcuts), after pointer events.</summary>
-    public event Action? KeyHandlers;
     public bool QuitRequested { get; private set; }
 
     DisplayList shown = new(), drawing = new();
@@ -109,7 +107,6 @@ public sealed class Game
         Input.Read(InputSource);
         Events.Process();
         Modals.Route(Input.keyPresses);
-        try { KeyHandlers?.Invoke(); } catch (Exception e) { Log.Error("key handler", e); }
 
         // 3. Start, then Update, in tree order; what lies under a full-window layer only starts
         Ui.FindCover();

@@ -124,7 +124,7 @@ public sealed class DesktopShareSheet : IShareSheet
 /// <summary>The desktop share card: the drawing, and three big wordless buttons.</summary>
 public sealed class ShareSheetPanel : Component
 {
-    public const int SortingOrder = 90;
+    public const Layer OnLayer = Layer.ShareSheet;
     public DesktopShareSheet? sheet;
     public ShareRequest? request;
     public Button? copyButton, folderButton, closeButton;
@@ -141,7 +141,7 @@ public sealed class ShareSheetPanel : Component
 
     internal static ShareSheetPanel Build(DesktopShareSheet sheet, ShareRequest request, ShareCallback onResult)
     {
-        var canvas = Canvas.Create("Share Sheet", sortingOrder: SortingOrder);
+        var canvas = Canvas.Create("Share Sheet", OnLayer);
         var root = canvas.sceneObject;
         var p = root.AddComponent<ShareSheetPanel>();
         p.sheet = sheet;
@@ -229,13 +229,8 @@ public sealed class ShareSheetPanel : Component
         preview.layoutRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
     }
 
-    protected override void OnEnable() => Modals.Opened(this, SortingOrder);
+    protected override void OnEnable() => Modals.Opened(this, OnLayer, Modals.OnEscape(Cancel));
     protected override void OnDisable() => Modals.Closed(this);
-
-    protected override void Update()
-    {
-        if (Modals.TakeEscape(this)) Cancel();
-    }
 
     /// <summary>Saves a copy once per panel; false (logged) when it cannot be written.</summary>
     bool EnsureCopy()

@@ -266,7 +266,7 @@ public sealed class ReviewCard : Component
     public static readonly Color Unlit = Color.FromHex("#DDD5EE"), Lit = Sun;
     static readonly Color CloseColor = Berry, StoreColor = Sky, ThanksColor = Leaf;
     const float StarSize = 160, StarStep = 176, CloseSize = 110, StoreSize = 96;
-    public const int SortingOrder = 105;
+    public const Layer OnLayer = Layer.Review;
     /// <summary>How long the thanks stay before the card goes by itself.</summary>
     public const float ThanksSeconds = 1f;
 
@@ -274,7 +274,7 @@ public sealed class ReviewCard : Component
     internal static ReviewCard Build(DesktopReviewService service, Action<Action>? guard, Action onGone)
     {
         // Above the shared overlay, below the grown-up's check that the store button may call up.
-        var canvas = Canvas.Create("Review Card", sortingOrder: SortingOrder);
+        var canvas = Canvas.Create("Review Card", OnLayer);
         var root = canvas.sceneObject;
         // Like the store's own dialog, it stays up over a page change until the child answers.
         root.KeepAcrossScenes();
@@ -384,13 +384,8 @@ public sealed class ReviewCard : Component
         platform.OpenLink(url, ok => answered?.Invoke(url, ok));
     }
 
-    protected override void OnEnable() => Modals.Opened(this, SortingOrder);
+    protected override void OnEnable() => Modals.Opened(this, OnLayer, Modals.OnEscape(Close));
     protected override void OnDisable() => Modals.Closed(this);
-
-    protected override void Update()
-    {
-        if (Modals.TakeEscape(this)) Close();
-    }
 
     protected override void OnDestroy()
     {

@@ -13,8 +13,11 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>The fewest layout units a root is wide (a 4:3 window at the reference height).</summary>
     public float narrowestWidth = 1440;
-    /// <summary>Higher orders draw later and take pointer events first.</summary>
-    public int sortingOrder;
+    /// <summary>Higher layers draw later and take pointer events first.</summary>
+    public Layer layer;
+    /// <summary>When it was last opened: the latest opened stands on top within its layer.</summary>
+    internal long openedSeq;
+    static long openings;
     /// <summary>
     /// The layer paints every pixel of the window opaquely: what lies beneath can't be seen, so it is
     /// neither painted nor updated while this layer is up.
@@ -24,7 +27,7 @@ public sealed class Canvas : Component
     public float scaleFactor => MathF.Min(Screen.height / referenceResolution.Y, Screen.width / narrowestWidth);
 
     protected override void Awake() => Fit();
-    protected override void OnEnable() { Game.Current!.Ui.Add(this); Fit(); }
+    protected override void OnEnable() { openedSeq = ++openings; Game.Current!.Ui.Add(this); Fit(); }
     protected override void OnDisable() => Game.Current?.Ui.Remove(this);
 
     /// <summary>Sizes the root to the screen; called every frame before layout is read.</summary>
@@ -39,11 +42,11 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Makes a UI root object with a canvas.</summary>
-    public static Canvas Create(string name, int sortingOrder = 0)
+    public static Canvas Create(string name, Layer layer = Layer.Page)
     {
         var o = new SceneObject(name, null, ui: true);
         var c = o.AddComponent<Canvas>();
-        c.sortingOrder = sortingOrder;
+        c.layer = layer;
         c.Fit();
         return c;
     }
@@ -63,16 +66,12 @@ public sealed class UiSystem
     {
         sorted.Clear();
         sorted.AddRange(canvases);
-        // Stable: equal orders keep their creation order.
-        for (int i = 1; i < sorted.Count; i++)
-        {
-            var c = sorted[i];
-            int j = i - 1;
-            while (j >= 0 && sorted[j].sortingOrder > c.sortingOrder) { sorted[j + 1] = sorted[j]; j--; }
-            sorted[j + 1] = c;
-        }
+        sorted.Sort(static (a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.openedSeq.CompareTo(b.openedSeq));
         return sorted;
     }
+
+    /// <summary>The latest opened root of a layer, if one is up.</summary>
+    public Canvas? Top(Layer layer) => Sorted().LastOrDefault(c => c.layer == layer && c.isLive);
 
     /// <summary>The roots from the bottom layer up.</summary>
     public IReadOnlyList<Canvas> Layers => Sorted().ToArray();
@@ -83,7 +82,7 @@ public sealed class UiSystem
     /// <summary>The topmost layer that covers the whole window, if one is up.</summary>
     public Canvas? Cover { get; private set; }
     /// <summary>World-space effects lie under the cover (they paint below the overlays).</summary>
-    public bool WorldHidden => Cover is { sortingOrder: > 0 };
+    public bool WorldHidden => Cover is { layer: > Layer.Page };
 
     /// <summary>Finds the covering layer and the roots it hides; once a frame, before updates.</summary>
     internal void FindCover()
@@ -107,7 +106,7 @@ public sealed class UiSystem
         return hiddenRoots.Contains(o);
     }
 
-    /// <summary>Pages first, then world-space effects, then overlays (sorting order above 0); nothing under a cover.</summary>
+    /// <summary>Pages first, then world-space effects, then every higher layer; nothing under a cover.</summary>
     public void Paint(IUiPainter painter, IReadOnlyList<IWorldPaintable>? world = null)
     {
         FindCover();
@@ -117,7 +116,7 @@ public sealed class UiSystem
         for (int i = first; i < list.Count; i++)
         {
             var c = list[i];
-            if (!worldDone && c.sortingOrder > 0) { PaintWorld(painter, world); worldDone = true; }
+            if (!worldDone && c.layer > Layer.Page) { PaintWorld(painter, world); worldDone = true; }
             PaintTree(c.sceneObject, painter);
         }
         if (!worldDone) PaintWorld(painter, world);
@@ -147,12 +146,14 @@ public sealed class UiSystem
         if (clipped) painter.PopClip();
     }
 
-    /// <summary>The topmost graphic under p that receives pointer events.</summary>
+    /// <summary>The topmost graphic under p that receives pointer events, on a layer no modal layer stands above.</summary>
     public Graphic? Raycast(Vector2 p)
     {
         var list = Sorted();
+        var floor = Modals.PointerFloor();
         for (int i = list.Count - 1; i >= 0; i--)
         {
+            if (floor is { } f && !f.Reaches(list[i])) continue;
             var hit = RaycastTree(list[i].sceneObject, p);
             if (hit != null) return hit;
         }

@@ -39,7 +39,7 @@ public sealed class UiMap
     internal sealed record Control(string path, string name, string kind, int x, int y, int w, int h, bool interactable, bool reachable);
     internal sealed record Map(int width, int height, string? top, List<string> layers, List<Control> controls);
 
-    static string Describe(Game game)
+    internal static string Describe(Game game)
     {
         var controls = new List<Control>();
         var layers = new List<string>();

@@ -41,7 +41,7 @@ static class AdLook
 /// </summary>
 public sealed class BannerStrip : Component
 {
-    public const int SortingOrder = 95;
+    public const Layer OnLayer = Layer.Banner;
     public BannerView? view;
     public AdFill? fill;
     public PromoApp? app;
@@ -56,7 +56,7 @@ public sealed class BannerStrip : Component
 
     internal static BannerStrip Build(DesktopAdServer server, BannerView view, AdFill fill, PromoApp app)
     {
-        var canvas = Canvas.Create("Ad Banner", SortingOrder);
+        var canvas = Canvas.Create("Ad Banner", OnLayer);
         var root = canvas.sceneObject;
         root.KeepAcrossScenes();
         var s = root.AddComponent<BannerStrip>();
@@ -179,7 +179,7 @@ public sealed class CountdownRing : Graphic
 /// </summary>
 public sealed class AdCreative : Component
 {
-    public const int SortingOrder = 108;
+    public const Layer OnLayer = Layer.FullWindowAd;
     /// <summary>How long a rewarded creative runs before the reward is earned.</summary>
     public const float RewardSeconds = 5f;
     /// <summary>How long the done tick stays before a rewarded creative closes by itself.</summary>
@@ -206,7 +206,7 @@ public sealed class AdCreative : Component
 
     static int up;
     /// <summary>True while a full-window creative is on screen, and in the frame its Esc closed it.</summary>
-    public static bool IsUp => up > 0 || Modals.EscapeTakenBy<AdCreative>();
+    public static bool IsUp => up > 0;
 
     /// <summary>Seconds left on a rewarded creative's countdown.</summary>
     public float SecondsLeft => format == AdFormat.Rewarded && !RewardEarned ? MathF.Max(0, RewardSeconds - RunTime) : 0;
@@ -220,7 +220,7 @@ public sealed class AdCreative : Component
 
     internal static AdCreative Build(DesktopAdServer server, AdFill fill, PromoApp app, AdPresentation presentation)
     {
-        var canvas = Canvas.Create("Ad", SortingOrder);
+        var canvas = Canvas.Create("Ad", OnLayer);
         // The backdrop is opaque and fills the window: nothing beneath needs painting or updating.
         canvas.coversWindow = true;
         var root = canvas.sceneObject;
@@ -359,7 +359,7 @@ public sealed class AdCreative : Component
         stage.localScale = new Vector3(s, s, 1);
     }
 
-    protected override void OnEnable() { up++; Modals.Opened(this, SortingOrder); }
+    protected override void OnEnable() { up++; Modals.Opened(this, OnLayer, Modals.OnEscape(Close)); }
     // Its close control stands over the page's own: a second tap right after it closes lands nowhere.
     protected override void OnDisable() { up--; Modals.Closed(this); EventSystem.current?.HoldPresses(); }
 
@@ -387,8 +387,6 @@ public sealed class AdCreative : Component
             if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - RunTime);
         }
         Fit();
-        // Not while the grown-up's check asks above it.
-        if (Modals.TakeEscape(this)) Close();
     }
 
     const float HeldLook = 0.2f;
