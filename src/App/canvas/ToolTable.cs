@@ -12,15 +12,18 @@ public interface IToolHandler
     void End(Drawing page, Vector2 at);
 }
 
-/// <summary>One tool: its button's name, icon and face colour, its key, whether the finish burst shows, and its handler.</summary>
-public sealed record ToolRow(Tool Tool, string Name, string Icon, Color Face, Key Key, bool Burst, IToolHandler Handler);
+/// <summary>
+/// One tool: its button's name, icon and face colour (none: the face wears the brush colour), the key
+/// that picks it, whether the finish burst shows after its stroke, and its handler.
+/// </summary>
+public sealed record ToolRow(Tool Tool, string Name, string Icon, Color? Face, Key Key, bool Burst, IToolHandler Handler);
 
 /// <summary>The tools of the drawing page, in button order.</summary>
 public static class ToolTable
 {
     public static readonly IReadOnlyList<ToolRow> All = new ToolRow[]
     {
-        new(Tool.Brush, "Draw", "UI/IconDraw", Ui.Sky, Key.B, Burst: true, new StampTool(page => page.DrawingMaterial)),
+        new(Tool.Brush, "Draw", "UI/IconDraw", null, Key.B, Burst: true, new StampTool(page => page.DrawingMaterial)),
         new(Tool.Eraser, "Eraser", "UI/IconEraser", Ui.Berry, Key.E, Burst: false, new StampTool(page => page.EraserMaterial)),
     };
 
