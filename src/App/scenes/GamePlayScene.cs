@@ -63,7 +63,11 @@ public static class GamePlayScene
         var toggle = o.AddComponent<Toggle>();
         var menu = o.AddComponent<Home.Settings>();
         var quick = o.AddComponent<QuickSizeMenu>();
-        toggle.onValueChanged.AddListener(on => { if (on) Click(); menu.OnClickSettings(on); });
+        toggle.onValueChanged.AddListener(on =>
+        {
+            if (on) { Click(); drawing.ShowStrokePanel(false); } // an open panel would cover the sizes
+            menu.OnClickSettings(on);
+        });
         var subs = new List<LayoutRect?>();
         for (int i = 0; i <= QuickBrushSizes.Length; i++)
         {
