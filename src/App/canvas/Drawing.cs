@@ -7,8 +7,10 @@ using DrawAlong.Engine;
 namespace DrawAlong.App.Painting;
 
 /// <summary>
-/// The drawing page's controller: owns the canvas image and turns a press, its drags and its
-/// release on the canvas into brush stamps drawn by the off-screen camera.
+/// The drawing page's controller: owns the canvas image and the page's controls. What a press on
+/// the canvas does is the current tool's handler; the tool itself, the stroke's points and the
+/// saves live in <see cref="Tools"/>, <see cref="Stroke"/> and <see cref="Document"/>, and the
+/// fields and operations here that other code uses pass through to them.
 /// </summary>
 public sealed class Drawing : Component
 {
@@ -54,8 +56,12 @@ public sealed class Drawing : Component
     public Mesh? meshHole;
     public bool insideRect;
     public Vector3 MousePosition;
-    public bool isEraser { get => Tools.Tool == Tool.Eraser; set => Tools.SetTool(value ? Tool.Eraser : Tool.Brush); }
-    /// <summary>The tool that picks what a press on the canvas does.</summary>
+    public bool isEraser
+    {
+        get => Tools.Tool == Tool.Eraser;
+        set { if (value) Tools.SetTool(Tool.Eraser); else if (isEraser) Tools.SetTool(Tool.Brush); }
+    }
+    /// <summary>The current tool: what a press on the canvas does.</summary>
     public Tool Tool => Tools.Tool;
     /// <summary>The blend of the stroke under way, chosen by its tool at the press.</summary>
     internal Material? StrokeMaterial;
@@ -120,7 +126,7 @@ public sealed class Drawing : Component
     public bool HasUnsavedChanges => Document.HasUnsavedChanges;
 
     /// <summary>The brush colour follows the tool state. Pointer routing is left to the tool and zoom buttons.</summary>
-    void FollowTools() => DrawingMaterial.SetColor("_Color", isEraser ? Color.Blank : SelectedColor);
+    void FollowTools() => DrawingMaterial.SetColor("_Color", ToolTable.Of(Tool).Paints ? SelectedColor : Color.Blank);
 
     /// <summary>The app is ending: saves under way finish first, then unsaved work goes into the gallery, written at once.</summary>
     void KeepOnQuit()
@@ -280,11 +286,11 @@ public sealed class Drawing : Component
 
     public void ShowColorPanel(bool value) => ShowColourChoice(ColorsPanel, value);
 
-    /// <summary>The colour panel and the picker open alike: drawing mode, eraser off, the other panels closed.</summary>
+    /// <summary>The colour panel and the picker open alike: drawing mode with a tool that paints (the eraser gives way to the brush), the other panels closed.</summary>
     void ShowColourChoice(LayoutRect? panel, bool value)
     {
         if (value && panel != null && !panel.sceneObject.activeOwn) Sfx(SfxClick);
-        Pick(Tool.Brush);
+        Pick(ToolTable.Of(Tool).Paints ? Tool : Tool.Brush);
         panel?.sceneObject.SetActive(value);
     }
 
@@ -435,7 +441,7 @@ public sealed class Drawing : Component
     {
         if (effectObject.Alive() != null) SceneObject.Destroy(effectObject);
         effectObject = null;
-        if (!ToolTable.Of(Tool).Burst || OnFinishEffect == null) return;
+        if (!ToolTable.Of(Tool).Paints || OnFinishEffect == null) return;
         var fx = OnFinishEffect.Instantiate(new Vector3(pos.X, pos.Y, 10));
         float sx = fx.transform.localScale.X;
         fx.transform.localScale = new Vector3(sx, sx, 0);

@@ -14,17 +14,18 @@ public interface IToolHandler
 
 /// <summary>
 /// One tool: its button's name, icon and face colour (none: the face wears the brush colour), the key
-/// that picks it, whether the finish burst shows after its stroke, and its handler.
+/// that picks it, whether it paints in the brush colour, and its handler. A tool that paints shows the
+/// finish burst in that colour and stays picked when a colour is chosen; any other goes back to the brush.
 /// </summary>
-public sealed record ToolRow(Tool Tool, string Name, string Icon, Color? Face, Key Key, bool Burst, IToolHandler Handler);
+public sealed record ToolRow(Tool Tool, string Name, string Icon, Color? Face, Key Key, bool Paints, IToolHandler Handler);
 
 /// <summary>The tools of the drawing page, in button order.</summary>
 public static class ToolTable
 {
     public static readonly IReadOnlyList<ToolRow> All = new ToolRow[]
     {
-        new(Tool.Brush, "Draw", "UI/IconDraw", null, Key.B, Burst: true, new StampTool(page => page.DrawingMaterial)),
-        new(Tool.Eraser, "Eraser", "UI/IconEraser", Ui.Berry, Key.E, Burst: false, new StampTool(page => page.EraserMaterial)),
+        new(Tool.Brush, "Draw", "UI/IconDraw", null, Key.B, Paints: true, new StampTool(page => page.DrawingMaterial)),
+        new(Tool.Eraser, "Eraser", "UI/IconEraser", Ui.Berry, Key.E, Paints: false, new StampTool(page => page.EraserMaterial)),
     };
 
     public static ToolRow Of(Tool tool)
