@@ -255,6 +255,11 @@ public static class GamePlayScene
         var top = new Vector2(0, 1);
         float x1 = Col * 0.5f, x2 = Col * 1.5f;
         Vector2 P(float x, int row) => new(x, -Button * 0.5f - 6 - row * Row);
+        // The left column: the tools, then size, colours, picker and zoom. More tools than today's two
+        // draw the rows closer instead of running the column off the bottom.
+        const int LeftRows = 6;
+        float leftStep = Row * MathF.Min(1f, LeftRows / (ToolTable.All.Count + 4f));
+        Vector2 L(int row) => new(x1, -Button * 0.5f - 6 - row * leftStep);
         // left column: what the brush does
         // The active tool wears a ring; the crayon shows the brush colour.
         var look = tools.AddComponent<ToolRing>();
@@ -262,15 +267,15 @@ public static class GamePlayScene
         int row = 0;
         foreach (var t in ToolTable.All)
         {
-            var b = Ui.IconButton(t.Name, tools, t.Icon, t.Face ?? drawing.SelectedColor, top, P(x1, row++), Button);
+            var b = Ui.IconButton(t.Name, tools, t.Icon, t.Face ?? drawing.SelectedColor, top, L(row++), Button);
             var tool = t.Tool;
             b.onClick.AddListener(() => drawing.UseTool(tool));
             look.buttons[tool] = b;
         }
-        var size = QuickSizes(tools, drawing, top, P(x1, row++));
-        var colors = Ui.IconButton("Colours", tools, "UI/IconColors", Ui.Sun, top, P(x1, row++), Button);
-        var picker = Ui.IconButton("Picker", tools, "UI/IconPicker", Ui.Grape, top, P(x1, row++), Button);
-        var zoom = Ui.IconButton("Zoom", tools, "UI/IconZoom", Ui.Leaf, top, P(x1, row), Button);
+        var size = QuickSizes(tools, drawing, top, L(row++));
+        var colors = Ui.IconButton("Colours", tools, "UI/IconColors", Ui.Sun, top, L(row++), Button);
+        var picker = Ui.IconButton("Picker", tools, "UI/IconPicker", Ui.Grape, top, L(row++), Button);
+        var zoom = Ui.IconButton("Zoom", tools, "UI/IconZoom", Ui.Leaf, top, L(row), Button);
         look.zoom = zoom;
         // right column: the page
         var back = Ui.IconButton("Back", tools, "UI/IconHome", Ui.Orange, top, P(x2, 0), Button);
