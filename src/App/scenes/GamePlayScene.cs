@@ -256,9 +256,9 @@ public static class GamePlayScene
         float x1 = Col * 0.5f, x2 = Col * 1.5f;
         Vector2 P(float x, int row) => new(x, -Button * 0.5f - 6 - row * Row);
         // The left column: the tools, then size, colours, picker and zoom. More tools than today's two
-        // draw the rows closer instead of running the column off the bottom.
+        // draw the rows closer, the last one staying where it is, instead of running off the bottom.
         const int LeftRows = 6;
-        float leftStep = Row * MathF.Min(1f, LeftRows / (ToolTable.All.Count + 4f));
+        float leftStep = Row * MathF.Min(1f, (LeftRows - 1f) / (ToolTable.All.Count + 3f));
         Vector2 L(int row) => new(x1, -Button * 0.5f - 6 - row * leftStep);
         // left column: what the brush does
         // The active tool wears a ring; the crayon shows the brush colour.
