@@ -96,9 +96,9 @@ public class ToolStateTests
         Assert.False(app.PaintedAt(0, 0));
     }
 
-    public static TheoryData<Tool> EveryTool => new(ToolTable.All.Select(r => r.Tool));
+    public static TheoryData<Tool> EveryTool => new(Enum.GetValues<Tool>());
 
-    /// <summary>Every row of the table has a working button, key and ring on the page.</summary>
+    /// <summary>Every tool has a row, and every row a working button, key and ring on the page.</summary>
     [Theory, MemberData(nameof(EveryTool))]
     public void EachToolHasAButtonAndAKeyThatPickItAndTheRingFollows(Tool tool)
     {

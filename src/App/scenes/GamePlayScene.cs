@@ -260,7 +260,6 @@ public static class GamePlayScene
         const int LeftRows = 6;
         float leftStep = Row * MathF.Min(1f, (LeftRows - 1f) / (ToolTable.All.Count + 3f));
         Vector2 L(int row) => new(x1, -Button * 0.5f - 6 - row * leftStep);
-        // left column: what the brush does
         // The active tool wears a ring; the crayon shows the brush colour.
         var look = tools.AddComponent<ToolRing>();
         look.drawing = drawing;
