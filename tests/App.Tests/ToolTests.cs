@@ -189,6 +189,19 @@ public class QuickSizeTests
         app.Host.Run(1f);
         Assert.False(medium.activeOwn);
     }
+
+    [Fact]
+    public void OpeningTheSizesClosesAPanelThatWouldCoverThem()
+    {
+        using var app = AppHost.DrawingPage();
+        var tools = app.Host.Game.Scenes.ActiveScene.RootObjects.First(o => o.name == "Canvas").Find("Safe Area")!.Find("Tools")!;
+        app.Drawing.ShowColorPanel(true);
+        app.Host.Tap(tools.Find("Brush Size")!.rect);
+        app.Host.Run(0.5f);
+        Assert.False(app.Drawing.ColorsPanel!.sceneObject.activeOwn);
+        app.Host.Tap(tools.Find("Size 60")!.rect);
+        Assert.Equal(60f, app.Drawing.BrushSize);
+    }
 }
 
 public class PageKeyTests

@@ -7,8 +7,10 @@ using DrawAlong.Engine;
 namespace DrawAlong.App.Painting;
 
 /// <summary>
-/// The drawing page's controller: owns the canvas image and turns a press, its drags and its
-/// release on the canvas into brush stamps drawn by the off-screen camera.
+/// The drawing page's controller: owns the canvas image and the page's controls. What a press on
+/// the canvas does is the current tool's handler; the tool itself, the stroke's points and the
+/// saves live in <see cref="Tools"/>, <see cref="Stroke"/> and <see cref="Document"/>, and the
+/// fields and operations here that other code uses pass through to them.
 /// </summary>
 public sealed class Drawing : Component
 {
@@ -16,19 +18,28 @@ public sealed class Drawing : Component
 
     public const int StampLayer = 6;
 
-    public Color SelectedColor = new(0.12f, 0.45f, 0.95f, 1f);
+    /// <summary>The tool, colour, size and mode; everything that shows or uses them follows this.</summary>
+    public readonly ToolState Tools = new();
+    /// <summary>Unsaved changes and the saves under way.</summary>
+    public readonly DrawingDocument Document = new();
+    /// <summary>The stroke being drawn, as stamp positions.</summary>
+    public readonly StrokeInput Stroke;
+
+    public Drawing() => Stroke = new StrokeInput(Stamp);
+
+    public Color SelectedColor { get => Tools.Colour; set => Tools.SetColour(value); }
     public RawImage? DrawingRawImage;
     public RawImage? SavedImage;
     public LayoutRect DrawingArea = null!;
-    public float BrushSize = 24f;
-    public float SpacingBrush = 0.1f;
+    public float BrushSize { get => Tools.Size; set => Tools.SetSizeUnchecked(value); }
+    public float SpacingBrush { get => Stroke.Spacing; set => Stroke.Spacing = value; }
     public Material DrawingMaterial = new(ShaderKind.Brush);
     public Material EraserMaterial = new(ShaderKind.Eraser);
     public Camera RenderCamera = null!;
     public Camera? CameraMain;
     public DrawingRecord? drawingRecord;
     public RenderTarget? rt;
-    public Mode mode { get; set; } = Mode.Draw;
+    public Mode mode { get => Tools.Mode; set => Tools.SetMode(value); }
     public List<LayoutRect?> SafeAreas = new();
     public PanZoom? panZoom;
     public LayoutRect? SavePanel;
@@ -38,14 +49,24 @@ public sealed class Drawing : Component
     public LayoutRect? PickerPanel;
     public ObjectTemplate? OnFinishEffect;
     public SceneObject? effectObject;
-    public List<Vector3> Positions = new(4);
-    public List<Vector3> NewPoints = new();
-    public Vector3 LastPoint;
-    public Vector3 LastDraw;
+    public List<Vector3> Positions => Stroke.Positions;
+    public List<Vector3> NewPoints { get => Stroke.NewPoints; set => Stroke.NewPoints = value; }
+    public Vector3 LastPoint => Stroke.LastPoint;
+    public Vector3 LastDraw => Stroke.LastDraw;
     public Mesh? meshHole;
     public bool insideRect;
     public Vector3 MousePosition;
-    public bool isEraser;
+    public bool isEraser
+    {
+        get => Tools.Tool == Tool.Eraser;
+        set { if (value) Tools.SetTool(Tool.Eraser); else if (isEraser) Tools.SetTool(Tool.Brush); }
+    }
+    /// <summary>The current tool: what a press on the canvas does.</summary>
+    public Tool Tool => Tools.Tool;
+    /// <summary>The blend of the stroke under way, chosen by its tool at the press.</summary>
+    internal Material? StrokeMaterial;
+    // The tool whose handler got the press; its drags and release go to the same one.
+    IToolHandler? pressed;
 
     /// <summary>Stamps queued since the page started; tests and benchmarks read it.</summary>
     public long StampCount { get; private set; }
@@ -68,10 +89,11 @@ public sealed class Drawing : Component
         if (DrawingRawImage != null) DrawingRawImage.texture = rt;
         if (SavedImage != null) SavedImage.texture = rt;
         RenderCamera.halfHeight = rt.height / 2;
-        SetColor(SelectedColor);
+        Tools.Changed += FollowTools;
+        FollowTools();
         drawingRecord?.StartRecord(new Vector2((int)DrawingArea.width, (int)DrawingArea.height));
         Reopening = DrawingFile.Restore(this);
-        if (drawingRecord != null) drawingRecord.onChange = MarkChanged;
+        if (drawingRecord != null) drawingRecord.onChange = Document.MarkChanged;
         game = Game.Current;
         if (game != null)
         {
@@ -88,6 +110,7 @@ public sealed class Drawing : Component
     protected override void OnDestroy()
     {
         if (game != null) game.Quitting -= KeepOnQuit;
+        Tools.Changed -= FollowTools;
         rt?.Release();
     }
 
@@ -100,13 +123,10 @@ public sealed class Drawing : Component
     Game? game;
 
     /// <summary>Strokes, undos, redos or a clear since the last save (or since the page opened).</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    public bool HasUnsavedChanges => Document.HasUnsavedChanges;
 
-    void MarkChanged()
-    {
-        HasUnsavedChanges = true;
-        changes++;
-    }
+    /// <summary>The brush colour follows the tool state. Pointer routing is left to the tool and zoom buttons.</summary>
+    void FollowTools() => DrawingMaterial.SetColor("_Color", ToolTable.Of(Tool).Paints ? SelectedColor : Color.Blank);
 
     /// <summary>The app is ending: saves under way finish first, then unsaved work goes into the gallery, written at once.</summary>
     void KeepOnQuit()
@@ -152,14 +172,16 @@ public sealed class Drawing : Component
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
         if (rt == null) return;
         insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, out MousePosition);
-        if (insideRect) BeginLine(new Vector2(MousePosition.X, MousePosition.Y));
+        if (!insideRect) return;
+        pressed = ToolTable.Of(Tool).Handler;
+        pressed.Begin(this, new Vector2(MousePosition.X, MousePosition.Y));
     }
 
     public void MouseDrag()
     {
         if (!insideRect || rt == null) return;
         if (!GetPositionInRect(DrawingArea, rt.width, rt.height, out MousePosition)) return;
-        ContinueLine(new Vector2(MousePosition.X, MousePosition.Y));
+        pressed?.Move(this, new Vector2(MousePosition.X, MousePosition.Y));
     }
 
     public void MouseUp()
@@ -169,131 +191,83 @@ public sealed class Drawing : Component
             // Where the finger left, or its last sample on the canvas when it left off the edge.
             var end = GetPositionInRect(DrawingArea, rt.width, rt.height, out var up) ? up
                 : Positions.Count > 0 ? Positions[^1] : LastDraw;
-            FinishLine(new Vector2(end.X, end.Y));
+            pressed?.End(this, new Vector2(end.X, end.Y));
         }
         insideRect = false;
+        pressed = null;
         EndLine();
     }
 
-    public void BeginLine(Vector2 inputPosition)
+    /// <summary>A press at <paramref name="inputPosition"/> with the current tool.</summary>
+    public void BeginLine(Vector2 inputPosition) => ToolTable.Of(Tool).Handler.Begin(this, inputPosition);
+
+    /// <summary>Starts a stroke of stamps in <paramref name="blend"/>, the first one under the press.</summary>
+    internal void BeginStroke(Vector2 at, Material blend)
     {
-        curveDrawn = false;
-        LastPoint = LastDraw = new Vector3(inputPosition.X, inputPosition.Y, 0);
+        StrokeMaterial = blend;
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
-        MeshGenerator.ChangeMeshSize(meshHole, BrushSize, BrushSize);
-        Stamp(LastDraw);
+        Stroke.Begin(at);
     }
 
-    // Whether a curve piece was drawn since the press; the window then holds only one sample past it.
-    bool curveDrawn;
+    public void ContinueLine(Vector2 inputPosition) => Stroke.Continue(inputPosition);
 
-    public void ContinueLine(Vector2 inputPosition)
-    {
-        Positions.Add(new Vector3(inputPosition.X, inputPosition.Y, 0));
-        if (Positions.Count != 4) return;
-        curveDrawn = true;
-        var curve = DrawPoints.CreateCurve(Positions);
-        NewPoints = DrawPoints.CreateDottedPoint(curve, LastPoint, SpacingBrush);
-        if (NewPoints.Count > 0) LastPoint = NewPoints[^1];
-        Apply();
-        while (Positions.Count > 3) Positions.RemoveAt(0);
-    }
+    public void Apply() => Stroke.Apply();
 
-    public void Apply()
-    {
-        foreach (var s in NewPoints)
-        {
-            var p = new Vector3(s.X, s.Y, 0);
-            float d = DrawPoints.Distance(p, LastDraw);
-            if (!(d <= 0))
-            {
-                LastDraw = p;
-                MeshGenerator.ChangeMeshSize(meshHole!, BrushSize, BrushSize);
-                Stamp(p);
-            }
-        }
-        NewPoints.Clear();
-    }
-
-    /// <summary>
-    /// The curve always lags a sample or two behind the finger; at the release the rest of the way,
-    /// through the samples not drawn yet to <paramref name="releasePoint"/>, is stamped straight at
-    /// the brush spacing, ending on the release point itself.
-    /// </summary>
+    /// <summary>Stamps the rest of the way to <paramref name="releasePoint"/>, then draws it.</summary>
     public void FinishLine(Vector2 releasePoint)
     {
         if (meshHole == null) return;
-        var path = new List<Vector3>(5) { LastDraw };
-        for (int i = curveDrawn ? Positions.Count - 1 : 0; i < Positions.Count; i++) path.Add(Positions[i]);
-        var end = new Vector3(releasePoint.X, releasePoint.Y, 0);
-        if (DrawPoints.Distance(path[^1], end) > 0) path.Add(end);
-        float length = 0;
-        for (int i = 1; i < path.Count; i++) length += DrawPoints.Distance(path[i - 1], path[i]);
-        if (!(length > 0)) return;
-        // A fine spacing over a long jump would queue too many stamps; widen it past the walk's limit.
-        float space = MathF.Max(SpacingBrush, length / DrawPoints.WalkGuard);
-        if (!(space > 0)) return;
-        NewPoints.Clear();
-        float walked = 0; // since the last placed point
-        for (int i = 1; i < path.Count; i++)
-        {
-            Vector3 a = path[i - 1], b = path[i];
-            float d = DrawPoints.Distance(a, b);
-            if (!(d > 0)) continue;
-            float at = space - walked;
-            for (; at <= d; at += space) NewPoints.Add(Vector3.Lerp(a, b, at / d));
-            walked = d - (at - space);
-        }
-        if (walked > 1e-3f) NewPoints.Add(path[^1]);
-        Apply();
-        LastPoint = LastDraw;
         // Drawn now, so the history snapshot taken at the release holds the whole stroke.
-        RenderCamera?.Render();
+        if (Stroke.Finish(releasePoint)) RenderCamera?.Render();
     }
 
     public void EndLine()
     {
         Sfx(SoundManager.Sound.OnFinishDrawing);
         SpawEffect(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
-        Positions.Clear();
-        NewPoints.Clear();
+        Stroke.Clear();
         drawingRecord?.Save(rt);
-        MarkChanged();
+        Document.MarkChanged();
     }
 
     void Stamp(Vector3 at)
     {
-        Graphics.DrawMesh(meshHole!, at, Quaternion.Identity, isEraser ? EraserMaterial : DrawingMaterial, StampLayer, RenderCamera);
+        meshHole ??= MeshGenerator.CreateMesh(1, 1);
+        MeshGenerator.ChangeMeshSize(meshHole, BrushSize, BrushSize);
+        Graphics.DrawMesh(meshHole, at, Quaternion.Identity, StrokeMaterial ?? DrawingMaterial, StampLayer, RenderCamera);
         StampCount++;
         onStamp?.Invoke(at);
     }
 
-    public void SetColor(Color color)
-    {
-        SelectedColor = color;
-        DrawingMaterial.SetColor("_Color", color);
-    }
+    public void SetColor(Color color) => Tools.SetColour(color);
 
-    public void SetBrushSize(float size) => BrushSize = Math.Clamp(size, 10f, 100f);
+    public void SetBrushSize(float size) => Tools.SetSize(size);
 
-    public void SetDrawMode()
+    public void SetDrawMode() => UseTool(Tool.Brush);
+
+    public void Eraser() => UseTool(Tool.Eraser);
+
+    /// <summary>A tool button: that tool in drawing mode, the tool panels closed.</summary>
+    public void UseTool(Tool tool)
     {
         Sfx(SfxClick);
-        SetColor(SelectedColor);
+        Pick(tool);
+    }
+
+    void Pick(Tool tool)
+    {
+        Tools.SetTool(tool);
+        Tools.SetMode(Mode.Draw);
         DrawingRouting();
-        mode = Mode.Draw;
-        isEraser = false;
         HidePanels();
     }
 
-    public void Eraser()
+    /// <summary>The key of a tool picks it; false when the key belongs to none.</summary>
+    public bool UseToolKey(Key key)
     {
-        Sfx(SfxClick);
-        DrawingMaterial.SetColor("_Color", Color.Blank);
-        DrawingRouting();
-        mode = Mode.Draw;
-        isEraser = true;
-        HidePanels();
+        if (ToolTable.ForKey(key) is not { } row) return false;
+        UseTool(row.Tool);
+        return true;
     }
 
     /// <summary>The zoom button: zoom mode on, or back to drawing when it already is.</summary>
@@ -305,22 +279,18 @@ public sealed class Drawing : Component
             return;
         }
         Sfx(SfxZoom);
+        Tools.SetMode(Mode.Zoom);
         ZoomRouting();
-        mode = Mode.Zoom;
         HidePanels();
     }
 
     public void ShowColorPanel(bool value) => ShowColourChoice(ColorsPanel, value);
 
-    /// <summary>The colour panel and the picker open alike: drawing mode, eraser off, the other panels closed.</summary>
+    /// <summary>The colour panel and the picker open alike: drawing mode with a tool that paints (the eraser gives way to the brush), the other panels closed.</summary>
     void ShowColourChoice(LayoutRect? panel, bool value)
     {
         if (value && panel != null && !panel.sceneObject.activeOwn) Sfx(SfxClick);
-        SetColor(SelectedColor);
-        DrawingRouting();
-        mode = Mode.Draw;
-        isEraser = false;
-        HidePanels();
+        Pick(ToolTable.Of(Tool).Paints ? Tool : Tool.Brush);
         panel?.sceneObject.SetActive(value);
     }
 
@@ -350,7 +320,7 @@ public sealed class Drawing : Component
             drawingRecord.RedoCount = 0;
             drawingRecord.SetupButtons();
         }
-        MarkChanged();
+        Document.MarkChanged();
         HidePanels();
     }
 
@@ -422,31 +392,21 @@ public sealed class Drawing : Component
         Sfx(SoundManager.Sound.Valide);
         HidePanels();
         if (rt == null) return;
-        if (!HasUnsavedChanges && pending.Count > 0) return; // this very drawing is being written already
+        if (!HasUnsavedChanges && SavePending) return; // this very drawing is being written already
         // The same unchanged drawing saved again moments later (quick repeated saves) is already there.
-        bool justSaved = !HasUnsavedChanges && LastSavedPath != null && Time.unscaledTime - lastSavedAt < RepeatWindow && File.Exists(LastSavedPath);
-        if (justSaved)
-        {
-            lastSavedAt = Time.unscaledTime; // a child tapping save again and again keeps one copy
-            SaveSucceeded();
-        }
+        if (Document.SavedMomentsAgo(Time.unscaledTime)) SaveSucceeded();
         else StartSave(goHome: false);
     }
 
     /// <summary>Seconds in which a save of an unchanged drawing writes no second copy.</summary>
-    public const float RepeatWindow = 5f;
-    float lastSavedAt;
+    public const float RepeatWindow = DrawingDocument.RepeatWindow;
     /// <summary>Writes the PNG bytes; tests stand in a failing disk here.</summary>
-    internal Action<Stream, byte[]> writePng = (s, png) => s.Write(png);
+    internal Action<Stream, byte[]> writePng { get => Document.writePng; set => Document.writePng = value; }
     /// <summary>Hands a save's encode and write to a worker; tests hold the work here to run it when they choose.</summary>
-    internal Func<Func<string>, Task<string>>? runSave;
-
-    // Saves started on this page and not yet answered, oldest first.
-    readonly List<(Task<string> task, bool goHome)> pending = new();
-    int changes, lastSaveAsked;
+    internal Func<Func<string>, Task<string>>? runSave { get => Document.runSave; set => Document.runSave = value; }
 
     /// <summary>A save of this page is still being encoded or written.</summary>
-    public bool SavePending => pending.Count > 0;
+    public bool SavePending => Document.SavePending;
 
     void StartSave(bool goHome, bool onWorker = true)
     {
@@ -454,74 +414,16 @@ public sealed class Drawing : Component
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
         var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
         var text = DrawingFile.TextFor(DisablePanel.Instance?.ImageName);
-        // The device belongs to this thread: what must be read from it is read here. The history
-        // mostly holds the canvas already, so only what was drawn since its last look is read.
-        int w = rt.width, h = rt.height;
-        var tiles = drawingRecord?.CanvasNow(rt);
-        byte[]? raw = null;
-        if (tiles == null)
-        {
-            raw = new byte[w * h * 4];
-            Game.Current!.Render.ReadPixels(rt, new RectInt(0, 0, w, h), raw);
-        }
-        var write = writePng;
-        Func<string> work = () =>
-        {
-            if (raw == null) tiles!.CopyTo(raw = new byte[w * h * 4]);
-            var pixels = new ImageData(w, h);
-            SoftwareRenderDevice.Unpremultiply(raw, w, h, pixels.Pixels);
-            return WriteDrawing(folder, stamp, pixels, text, write);
-        };
-        bool threaded = onWorker && Platform.Current.Assets.Threaded;
-        var task = onWorker && runSave != null ? runSave(work) : DrawingSaves.Run(work, threaded);
-        HasUnsavedChanges = false;
-        lastSaveAsked = changes;
-        pending.Add((task, goHome));
+        Document.StartSave(rt, drawingRecord, folder, stamp, text, goHome, onWorker);
         FinishSaves();
     }
 
-    /// <summary>Encodes and writes one drawing; runs on a worker. The log line is written once the file is on disk.</summary>
-    static string WriteDrawing(string folder, string stamp, ImageData pixels, (string, string)[] text, Action<Stream, byte[]> write)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var png = Png.Encode(pixels, text);
-            var path = AtomicFile.WriteNew(folder, stamp, ".png", s => write(s, png));
-            Log.Info("File Saved : " + path);
-            return path;
-        }
-        catch (Exception e)
-        {
-            Log.Info("File not saved: " + e.Message);
-            throw;
-        }
-    }
-
-    /// <summary>Answers the saves that are done, in the order they were asked for.</summary>
-    void FinishSaves()
-    {
-        while (pending.Count > 0 && pending[0].task.IsCompleted)
-        {
-            var (task, goHome) = pending[0];
-            pending.RemoveAt(0);
-            if (task.IsCompletedSuccessfully)
-            {
-                LastSavedPath = task.Result;
-                lastSavedAt = Time.unscaledTime;
-                // drawn on since the last save asked for (saves still under way answer for their own)
-                HasUnsavedChanges = changes != lastSaveAsked;
-                SaveSucceeded();
-                if (goHome && !HasUnsavedChanges) Back();
-            }
-            else
-            {
-                // The panel stays open and the drawing on the page, so the child can try again.
-                HasUnsavedChanges = true;
-                Notice.Show("UI/IconSave", ok: false);
-            }
-        }
-    }
+    /// <summary>Answers the saves that are done; a failed one leaves the panel open so the child can try again.</summary>
+    void FinishSaves() => Document.FinishSaves(Time.unscaledTime, saved ??= Saved, failed ??= SaveFailed);
+    Action<bool>? saved;
+    Action? failed; // both kept, so the check each frame allocates nothing
+    void Saved(bool goHome) { SaveSucceeded(); if (goHome) Back(); }
+    static void SaveFailed() => Notice.Show("UI/IconSave", ok: false);
 
     void SaveSucceeded()
     {
@@ -530,7 +432,7 @@ public sealed class Drawing : Component
     }
 
     /// <summary>Path of the last drawing saved on this page.</summary>
-    public string? LastSavedPath { get; private set; }
+    public string? LastSavedPath => Document.LastSavedPath;
 
     public ImageData toTexture2D(RenderTarget rTex) => Game.Current!.Render.ReadBack(rTex);
 
@@ -539,7 +441,7 @@ public sealed class Drawing : Component
     {
         if (effectObject.Alive() != null) SceneObject.Destroy(effectObject);
         effectObject = null;
-        if (isEraser || OnFinishEffect == null) return;
+        if (!ToolTable.Of(Tool).Paints || OnFinishEffect == null) return;
         var fx = OnFinishEffect.Instantiate(new Vector3(pos.X, pos.Y, 10));
         float sx = fx.transform.localScale.X;
         fx.transform.localScale = new Vector3(sx, sx, 0);

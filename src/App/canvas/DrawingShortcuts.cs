@@ -20,7 +20,7 @@ public sealed class DrawingShortcuts : Component
     bool OnKey(KeyPress k)
     {
         if (k.key == Key.Escape) { askBack?.Invoke(); return true; }
-        if (!k.ctrl) return false;
+        if (!k.ctrl) return !k.alt && drawing != null && drawing.UseToolKey(k.key); // a plain letter picks its tool
         if (k.key == Key.Z && !k.shift) undo?.Press();
         else if (k.key == Key.Y || (k.key == Key.Z && k.shift)) redo?.Press();
         else if (k.key == Key.S && drawing != null) drawing.ShowSavePanel(true);

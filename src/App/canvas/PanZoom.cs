@@ -18,7 +18,7 @@ public sealed class PanZoom : Component, IScrollHandler, IPointerClickHandler
     public ScrollView? scroll;
     public Drawing? drawing;
 
-    bool ZoomMode => drawing != null && drawing.mode == Drawing.Mode.Zoom;
+    bool ZoomMode => drawing?.Tools.Mode == Drawing.Mode.Zoom;
 
     protected override void OnEnable()
     {

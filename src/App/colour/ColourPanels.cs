@@ -200,13 +200,12 @@ public static class ColourPanels
 }
 
 /// <summary>A dot as big as the brush, in the brush colour.</summary>
-public sealed class BrushPreview : Component
+public sealed class BrushPreview : FollowsTools
 {
-    public Drawing? drawing;
     public Image? dot;
     public Slider? slider;
 
-    protected override void Update()
+    protected override void Show()
     {
         if (drawing == null || dot == null) return;
         // A quick size picked meanwhile shows on the slider too.

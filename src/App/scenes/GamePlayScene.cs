@@ -63,7 +63,11 @@ public static class GamePlayScene
         var toggle = o.AddComponent<Toggle>();
         var menu = o.AddComponent<Home.Settings>();
         var quick = o.AddComponent<QuickSizeMenu>();
-        toggle.onValueChanged.AddListener(on => { if (on) Click(); menu.OnClickSettings(on); });
+        toggle.onValueChanged.AddListener(on =>
+        {
+            if (on) { Click(); drawing.ShowStrokePanel(false); } // an open panel would cover the sizes
+            menu.OnClickSettings(on);
+        });
         var subs = new List<LayoutRect?>();
         for (int i = 0; i <= QuickBrushSizes.Length; i++)
         {
@@ -93,15 +97,14 @@ public static class GamePlayScene
     }
 
     /// <summary>What the quick brush-size buttons do.</summary>
-    sealed class QuickSizeMenu : Component
+    sealed class QuickSizeMenu : FollowsTools
     {
-        public Drawing? drawing;
         public Home.Settings? menu;
         public Action? openPanel;
         /// <summary>Each quick size with its button face; the current size's face is dark.</summary>
         public readonly List<(float size, Image face)> sizes = new();
 
-        protected override void Update()
+        protected override void Show()
         {
             if (drawing == null) return;
             foreach (var (size, face) in sizes)
@@ -240,7 +243,7 @@ public static class GamePlayScene
         }
     }
 
-    sealed record ToolButtons(Button draw, Button eraser, Toggle size, Button colors, Button picker, Button zoom,
+    sealed record ToolButtons(Toggle size, Button colors, Button picker, Button zoom,
         Button back, Button save, Button undo, Button redo, Button clear);
 
     static ToolButtons BuildTools(SceneObject safe, Drawing drawing, DrawingRecord record)
@@ -252,13 +255,27 @@ public static class GamePlayScene
         var top = new Vector2(0, 1);
         float x1 = Col * 0.5f, x2 = Col * 1.5f;
         Vector2 P(float x, int row) => new(x, -Button * 0.5f - 6 - row * Row);
-        // left column: what the brush does
-        var draw = Ui.IconButton("Draw", tools, "UI/IconDraw", drawing.SelectedColor, top, P(x1, 0), Button);
-        var eraser = Ui.IconButton("Eraser", tools, "UI/IconEraser", Ui.Berry, top, P(x1, 1), Button);
-        var size = QuickSizes(tools, drawing, top, P(x1, 2));
-        var colors = Ui.IconButton("Colours", tools, "UI/IconColors", Ui.Sun, top, P(x1, 3), Button);
-        var picker = Ui.IconButton("Picker", tools, "UI/IconPicker", Ui.Grape, top, P(x1, 4), Button);
-        var zoom = Ui.IconButton("Zoom", tools, "UI/IconZoom", Ui.Leaf, top, P(x1, 5), Button);
+        // The left column: the tools, then size, colours, picker and zoom. More tools than today's two
+        // draw the rows closer, the last one staying where it is, instead of running off the bottom.
+        const int LeftRows = 6;
+        float leftStep = Row * MathF.Min(1f, (LeftRows - 1f) / (ToolTable.All.Count + 3f));
+        Vector2 L(int row) => new(x1, -Button * 0.5f - 6 - row * leftStep);
+        // The active tool wears a ring; the crayon shows the brush colour.
+        var look = tools.AddComponent<ToolRing>();
+        look.drawing = drawing;
+        int row = 0;
+        foreach (var t in ToolTable.All)
+        {
+            var b = Ui.IconButton(t.Name, tools, t.Icon, t.Face ?? drawing.SelectedColor, top, L(row++), Button);
+            var tool = t.Tool;
+            b.onClick.AddListener(() => drawing.UseTool(tool));
+            look.buttons[tool] = b;
+        }
+        var size = QuickSizes(tools, drawing, top, L(row++));
+        var colors = Ui.IconButton("Colours", tools, "UI/IconColors", Ui.Sun, top, L(row++), Button);
+        var picker = Ui.IconButton("Picker", tools, "UI/IconPicker", Ui.Grape, top, L(row++), Button);
+        var zoom = Ui.IconButton("Zoom", tools, "UI/IconZoom", Ui.Leaf, top, L(row), Button);
+        look.zoom = zoom;
         // right column: the page
         var back = Ui.IconButton("Back", tools, "UI/IconHome", Ui.Orange, top, P(x2, 0), Button);
         var save = Ui.IconButton("Save", tools, "UI/IconSave", Ui.Leaf, top, P(x2, 1), Button);
@@ -266,21 +283,12 @@ public static class GamePlayScene
         var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, top, P(x2, 3), Button);
         var clear = Ui.IconButton("Clear", tools, "UI/IconClear", Ui.Berry, top, P(x2, 4), Button);
 
-        draw.onClick.AddListener(drawing.SetDrawMode);
-        eraser.onClick.AddListener(drawing.Eraser);
         zoom.onClick.AddListener(drawing.SetZoomMode);
         undo.onClick.AddListener(record.Undo);
         redo.onClick.AddListener(record.Redo);
         record.undoButton = undo;
         record.redoButton = redo;
-
-        // The active tool wears a ring; the crayon shows the brush colour.
-        var look = tools.AddComponent<ToolLook>();
-        look.drawing = drawing;
-        look.draw = draw;
-        look.eraser = eraser;
-        look.zoom = zoom;
-        return new ToolButtons(draw, eraser, size, colors, picker, zoom, back, save, undo, redo, clear);
+        return new ToolButtons(size, colors, picker, zoom, back, save, undo, redo, clear);
     }
 
     static void BuildPanels(SceneObject root, SceneObject safe, Drawing drawing, ToolButtons tools)
