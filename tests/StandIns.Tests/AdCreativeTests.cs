@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrawAlong.Engine;
 
-namespace DrawAlong.Engine.Tests;
+namespace DrawAlong.StandIns.Tests;
 
 /// <summary>A headless run with the desktop ad server and a two-app catalogue of tiny pictures.</summary>
 sealed class DesktopAdsFixture : IDisposable
