@@ -163,7 +163,7 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
 
     public void Fill(AdFill fill)
     {
-        var outcome = fill.Format == AdFormat.Native ? AdOutcome.NoFill : Settings.OutcomeFor(fill.Format);
+        var outcome = Settings.OutcomeFor(fill.Format);
         float latency = outcome == AdOutcome.Slow ? MathF.Max(AdServerSettings.SlowLatency, Settings.Latency ?? 0)
             : Settings.Latency ?? AdServerSettings.MinLatency
                 + (float)(Platform.Current?.Random ?? Random.Shared).NextDouble() * (AdServerSettings.MaxLatency - AdServerSettings.MinLatency);

@@ -66,6 +66,23 @@ public class StoreTests
     }
 
     [Fact]
+    public void AHostWithoutAStoreOrAShareSheetSaysSoAndShowsNothing()
+    {
+        using var host = Host();
+        host.Platform.Review = new NoReviewService();
+        host.Platform.ShareSheet = new NoShareSheet();
+        var asker = new SceneObject("asker").AddComponent<ReviewAsker>();
+        ShareResult? shared = null;
+        host.Platform.ShareSheet.Share(new ShareRequest("/nowhere.png", "A drawing"), (r, _) => shared = r);
+        host.Frames(3);
+        Assert.True(asker.finished);
+        Assert.Contains("Review : StoreNotFound", host.LogLines);
+        Assert.Equal(ShareResult.NotShared, shared);
+        Assert.False(host.Platform.ShareSheet.IsOpen);
+        Assert.Empty(host.Game.Scenes.Persistent.roots);
+    }
+
+    [Fact]
     public void AnAvailableUpdateIsStartedImmediatelyAndAFailedQueryStartsNothing()
     {
         using var host = Host();
