@@ -39,22 +39,22 @@ public static class DrawAlongApp
     public static void HookPlatform(Platform platform)
     {
         // A file manager lets a child browse, delete and start programs.
-        if (platform.ShareSheet is DesktopShareSheet sheet)
+        if (platform.ShareSheet is IGuardedStandIn sheet)
         {
             sheet.LinkGuard = Parental.ParentalGate.Guard;
-            sheet.onFolderShown = (folder, shown) => UiKit.Notice.Opened("UI/IconFolder", folder, shown);
+            sheet.Answered = (folder, shown) => UiKit.Notice.Opened("UI/IconFolder", folder, shown);
         }
         // A star ends the rating prompts for good, and the store page leaves the app.
-        if (platform.Review is DesktopReviewService review)
+        if (platform.Review is IGuardedStandIn review)
         {
             review.LinkGuard = Parental.ParentalGate.Guard;
-            review.onStorePageAnswered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
+            review.Answered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
         }
         // So does an ad's own open control.
-        if (platform.Ads?.Server is DesktopAdServer adServer)
+        if (platform.Ads?.Server is IGuardedStandIn adServer)
         {
             adServer.LinkGuard = Parental.ParentalGate.Guard;
-            adServer.onStorePageAnswered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
+            adServer.Answered = (url, ok) => UiKit.Notice.Opened("UI/IconShare", url, ok);
             adServer.CheckIsUp = () => Parental.ParentalGate.IsOpen;
         }
     }
@@ -64,7 +64,7 @@ public static class DrawAlongApp
         SweepLeftovers(game.Platform.Paths);
         Register(game, options);
         // The window opens in the splash's colour, so its first frames do not flash another one.
-        game.Ui.background = UiKit.Ui.Cream;
+        game.Ui.background = DrawAlong.UiKit.Ui.Cream;
         game.Scenes.LoadSceneAsync(SplashScene.BuildIndex);
     }
 

@@ -8,6 +8,7 @@ catch (NoWindowException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+DrawAlong.Desktop.DesktopServices.Compose(host.Game.Platform);
 DrawAlongApp.Start(host.Game, AppOptions.From(args, Environment.GetEnvironmentVariable));
 host.Run();
 return 0;

@@ -44,7 +44,6 @@ public sealed class DesktopHost
             Prefs = new Prefs(Path.Combine(paths.configPath, "prefs.json")),
             Assets = new Assets(Assets.DefaultRoot()),
         };
-        platform.Ads = new AdsService(platform.Assets, new DesktopAdServer());
         Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
         Audio = new RaylibAudioDevice();
         Game = new Game(Device, input, platform) { Presenter = painter, Audio = Audio };

@@ -131,7 +131,7 @@ public class PaletteTests
             app.Host.Frame();
             Assert.Equal(picked, d.BrushSize);
             foreach (var s in sizes)
-                Assert.Equal(s == picked ? UiKit.Ui.Ink : UiKit.Ui.Sky, ((Image)Named<Button>(app, "Size " + s).targetGraphic!).color);
+                Assert.Equal(s == picked ? DrawAlong.UiKit.Ui.Ink : DrawAlong.UiKit.Ui.Sky, ((Image)Named<Button>(app, "Size " + s).targetGraphic!).color);
         }
         d.ShowStrokePanel(true);
         app.Host.Frame();

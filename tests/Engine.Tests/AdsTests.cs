@@ -283,11 +283,11 @@ public class AdsTests
         AppOpenAd.LoadAd(TestAdUnits.AppOpen, ScreenOrientation.Portrait, new AdRequest(), (a, _) => ad = a);
         host.Frame();
         var heard = new Heard();
-        ad!.OnAdDidPresentFullScreenContent += () => heard.Add("presented");
-        ad.OnAdDidRecordImpression += () => heard.Add("impression");
-        ad.OnPaidEvent += v => heard.Add($"paid {v.Value} {v.CurrencyCode}");
-        ad.OnAdDidDismissFullScreenContent += () => heard.Add("dismissed");
-        ad.OnAdFailedToPresentFullScreenContent += e => heard.Add("failed " + e.Code);
+        ad!.OnAdDidPresentFullScreenContent += (_, _) => heard.Add("presented");
+        ad.OnAdDidRecordImpression += (_, _) => heard.Add("impression");
+        ad.OnPaidEvent += (_, v) => heard.Add($"paid {v.Value} {v.CurrencyCode}");
+        ad.OnAdDidDismissFullScreenContent += (_, _) => heard.Add("dismissed");
+        ad.OnAdFailedToPresentFullScreenContent += (_, e) => heard.Add("failed " + e.AdError.Code);
         ad.Show();
         host.Frames(3);
         Assert.Empty(heard);

@@ -450,7 +450,7 @@ public sealed class AdManager : Component, ISplashAds
         }
         if (!IsAppOpenAdAvailable || rewardBasedVideoOpen || RewardedAwaited || InterstitialOpen) return;
         var ad = appOpenAd!;
-        ad.OnAdDidDismissFullScreenContent += () =>
+        ad.OnAdDidDismissFullScreenContent += (_, _) =>
         {
             Log.Info("App Open ad dismissed.");
             isShowingAppOpenAd = false;
@@ -459,27 +459,27 @@ public sealed class AdManager : Component, ISplashAds
             ShowBanner();
             RequestAndLoadAppOpenAd();
         };
-        ad.OnAdFailedToPresentFullScreenContent += error =>
+        ad.OnAdFailedToPresentFullScreenContent += (_, args) =>
         {
-            Log.Info("App Open ad failed to present with error: " + error.GetMessage());
+            Log.Info("App Open ad failed to present with error: " + args.AdError.GetMessage());
             isShowingAppOpenAd = false;
             ad.Destroy();
             if (appOpenAd == ad) appOpenAd = null;
             RequestAndLoadAppOpenAd();
         };
-        ad.OnAdDidPresentFullScreenContent += () =>
+        ad.OnAdDidPresentFullScreenContent += (_, _) =>
         {
             HideBanner();
             isShowingAppOpenAd = true;
             if (SplashManager.instance is { } splash) splash.AppOpenAdisShowing = true;
             Log.Info("App Open ad opened.");
         };
-        ad.OnAdDidRecordImpression += () =>
+        ad.OnAdDidRecordImpression += (_, _) =>
         {
             ShowBanner();
             Log.Info("App Open ad recorded an impression.");
         };
-        ad.OnPaidEvent += value =>
+        ad.OnPaidEvent += (_, value) =>
             Log.Info(string.Format("{0} (currency: {1}, value: {2}", "App Open ad received a paid event.", value.CurrencyCode, value.Value));
         ad.Show();
     }

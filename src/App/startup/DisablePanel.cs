@@ -198,7 +198,7 @@ public sealed class DisablePanel : Component
             yield break;
         }
         _playReviewInfo = request.Result;
-        if (checkedByGrownUp && _reviewManager is DesktopReviewService card) card.NextLaunchChecked = true;
+        if (checkedByGrownUp && _reviewManager is IGuardedStandIn card) card.NextLaunchChecked = true;
         var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo!);
         yield return Wait.Until(() => launch.IsDone);
         _playReviewInfo = null;

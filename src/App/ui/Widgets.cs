@@ -5,49 +5,6 @@ using DrawAlong.Engine;
 
 namespace DrawAlong.App.UiKit;
 
-/// <summary>Children of a toggle's object that follow its state: the graphic named in the toggle is shown while on.</summary>
-public sealed class ToggleShowsChildren : Component
-{
-    public Toggle? toggle;
-    protected override void Update()
-    {
-        if (toggle?.graphic is { } g) g.sceneObject.SetActive(toggle.isOn);
-    }
-    protected override void Start() { if (toggle?.graphic is { } g) g.sceneObject.SetActive(toggle.isOn); }
-}
-
-/// <summary>Shows which tool is active with a ring, and the brush colour on the crayon.</summary>
-public sealed class ToolLook : Component
-{
-    public Drawing? drawing;
-    public Button? draw, eraser, zoom;
-    Image? ring;
-
-    protected override void Start()
-    {
-        var o = new SceneObject("Active Ring", sceneObject, ui: true);
-        o.SetSiblingIndex(0);
-        o.rect.Place(new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 136));
-        ring = o.AddComponent<Image>();
-        ring.circle = true;
-        ring.color = new Color(0.23f, 0.2f, 0.31f, 0.16f);
-        ring.receivesPointer = false;
-    }
-
-    protected override void Update()
-    {
-        if (drawing == null || ring == null) return;
-        var active = drawing.mode == Drawing.Mode.Zoom ? zoom : drawing.isEraser ? eraser : draw;
-        if (active != null)
-        {
-            var r = active.layoutRect;
-            ring.layoutRect.anchorMin = ring.layoutRect.anchorMax = r.anchorMin;
-            ring.layoutRect.anchoredPosition = r.anchoredPosition;
-        }
-        if (draw?.targetGraphic is Image img) img.color = drawing.SelectedColor.WithAlpha(1);
-    }
-}
-
 /// <summary>The round sound switch: a speaker while the sound plays, a grey crossed speaker while muted
 /// (the toggle is on while the sound is off).</summary>
 public static class SoundSwitch
@@ -65,71 +22,6 @@ public static class SoundSwitch
         t.graphic = mutedBg;
         o.AddComponent<ToggleShowsChildren>().toggle = t;
         return t;
-    }
-}
-
-/// <summary>A tile that dips a little under the finger, so a press is felt before the tap lands.</summary>
-public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public float pressedScale = 0.94f;
-    bool pressed;
-
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (pressed) return;
-        pressed = true;
-        transform.localScale *= pressedScale;
-    }
-
-    public void OnPointerUp(PointerEventData e) => Release();
-
-    protected override void OnDisable() => Release();
-
-    void Release()
-    {
-        if (!pressed) return;
-        pressed = false;
-        transform.localScale /= pressedScale;
-    }
-}
-
-/// <summary>A modal card: a big icon on top, a body, and big yes and no buttons.</summary>
-public static class Dialog
-{
-    public static SceneObject Build(SceneObject parent, string name, string icon, Color color, out SceneObject body, out Button ok, out Button cancel)
-    {
-        var d = Ui.Stretch(name, parent);
-        Ui.Box(d, new Color(0.16f, 0.13f, 0.25f, 0.45f), raycast: true);
-        var card = Ui.Place("Card", d, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 640));
-        Ui.Box(card, Color.White, 56, shadow: true, raycast: true);
-        Badge(card, new Vector2(0.5f, 1), Vector2.Zero, 150, icon, color);
-        body = Ui.Stretch("Body", card, 40, 170, 40, 90);
-        cancel = Ui.IconButton("No", card, "UI/IconClose", Ui.Berry, new Vector2(0.5f, 0), new Vector2(-130, 95), 128);
-        ok = Ui.IconButton("Yes", card, "UI/IconCheck", Ui.Leaf, new Vector2(0.5f, 0), new Vector2(130, 95), 128);
-        d.AddComponent<PopIn>().target = card.rect;
-        d.SetActive(false);
-        return d;
-    }
-
-    /// <summary>A round coloured badge with a white icon, for the top of a card.</summary>
-    public static Image Badge(SceneObject parent, Vector2 anchor, Vector2 pos, float size, string icon, Color color)
-    {
-        var img = Ui.RoundFace("Badge", parent, icon, color, anchor, pos, size);
-        img.receivesPointer = false;
-        return img;
-    }
-}
-
-/// <summary>Pops its target in with a little overshoot each time it is shown.</summary>
-public sealed class PopIn : Component
-{
-    public LayoutRect? target;
-    protected override void OnEnable()
-    {
-        if (target == null) return;
-        Tweens.Kill(target);
-        target.localScale = new Vector3(0.6f, 0.6f, 1);
-        target.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
     }
 }
 

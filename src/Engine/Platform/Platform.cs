@@ -248,10 +248,10 @@ public sealed class Platform
     /// <summary>HTTPS GET for content from outside; the desktop's own client unless the host sets another.</summary>
     public WebService Web { get => web ??= new DesktopWeb(); set => web = value; }
     WebService? web;
-    /// <summary>The share sheet; the desktop's own card unless the host sets another.</summary>
-    public IShareSheet ShareSheet { get; set; } = new DesktopShareSheet();
+    /// <summary>The share sheet; none unless the host sets one (the desktop's is a card of its own).</summary>
+    public IShareSheet ShareSheet { get; set; } = new NoShareSheet();
     /// <summary>The store's review and update services; on a desktop a rating card and "no update".</summary>
-    public IReviewService Review { get; set; } = new DesktopReviewService();
+    public IReviewService Review { get; set; } = new NoReviewService();
     public IUpdateService Updates { get; set; } = new DesktopUpdateService();
     /// <summary>The ads service; null where the host offers none.</summary>
     public AdsService? Ads { get; set; }

@@ -45,7 +45,7 @@ public sealed class ScriptedReplies
 /// Actions due some frames and game seconds from now, run after a frame's main-thread work, in the order
 /// they were added; the loop is woken when the earliest comes due, so nothing has to poll for it.
 /// </summary>
-internal sealed class DueActions
+public sealed class DueActions
 {
     readonly List<(int frame, float time, Action answer)> timed = new();
     Game? ticking;

@@ -4,7 +4,6 @@ namespace DrawAlong.Engine;
 public static class MobileAds
 {
     public static void SetRequestConfiguration(RequestConfiguration configuration) => AdsService.Require().SetRequestConfiguration(configuration);
-    public static RequestConfiguration GetRequestConfiguration() => AdsService.Require().RequestConfiguration;
     public static void Initialize(Action<InitializationStatus> onComplete) => AdsService.Require().Initialize(onComplete);
     public static FirstMediationPartner FirstPartner => AdsService.Require().FirstPartner;
     public static SecondMediationPartner SecondPartner => AdsService.Require().SecondPartner;
@@ -176,11 +175,12 @@ public sealed class RewardedAd : SenderEventAd
     protected override void Wire(AdPresentation p) => p.rewarded = r => OnUserEarnedReward?.Invoke(this, r);
 }
 
+/// <summary>An app-open ad; its events carry a sender and arguments like the other formats'.</summary>
 public sealed class AppOpenAd : FullScreenAd
 {
-    public event Action? OnAdDidDismissFullScreenContent, OnAdDidPresentFullScreenContent, OnAdDidRecordImpression;
-    public event Action<AdError>? OnAdFailedToPresentFullScreenContent;
-    public event Action<AdValue>? OnPaidEvent;
+    public event EventHandler<EventArgs>? OnAdDidDismissFullScreenContent, OnAdDidPresentFullScreenContent, OnAdDidRecordImpression;
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToPresentFullScreenContent;
+    public event EventHandler<AdValue>? OnPaidEvent;
     public ScreenOrientation Orientation { get; }
 
     AppOpenAd(AdsService service, string unit, ScreenOrientation orientation) : base(service, unit, AdFormat.AppOpen) { Orientation = orientation; }
@@ -194,13 +194,15 @@ public sealed class AppOpenAd : FullScreenAd
 
     public void Show()
     {
-        var p = Present(e => OnAdFailedToPresentFullScreenContent?.Invoke(e));
+        var p = Present(Failed);
         if (p == null) return;
-        p.opened = () => OnAdDidPresentFullScreenContent?.Invoke();
-        p.impression = () => OnAdDidRecordImpression?.Invoke();
-        p.paid = v => OnPaidEvent?.Invoke(v);
-        p.closed = () => OnAdDidDismissFullScreenContent?.Invoke();
-        p.failedToPresent = e => OnAdFailedToPresentFullScreenContent?.Invoke(e);
+        p.opened = () => OnAdDidPresentFullScreenContent?.Invoke(this, EventArgs.Empty);
+        p.impression = () => OnAdDidRecordImpression?.Invoke(this, EventArgs.Empty);
+        p.paid = v => OnPaidEvent?.Invoke(this, v);
+        p.closed = () => OnAdDidDismissFullScreenContent?.Invoke(this, EventArgs.Empty);
+        p.failedToPresent = Failed;
         Start(p);
     }
+
+    void Failed(AdError e) => OnAdFailedToPresentFullScreenContent?.Invoke(this, new AdErrorEventArgs(e));
 }

@@ -15,14 +15,12 @@ public sealed record RequestConfiguration
     public bool IsChildDirected => TagForChildDirectedTreatment == TagForChildDirectedTreatment.True;
 }
 
-/// <summary>One ad request: no keywords, no extras unless the caller adds them.</summary>
+/// <summary>One ad request, with no keywords and no extras: what the app asks for is said by the unit.</summary>
 public sealed class AdRequest
 {
-    public List<string> Keywords { get; } = new();
-    public Dictionary<string, string> Extras { get; } = new();
 }
 
-public enum AdFormat { Banner, Interstitial, Rewarded, AppOpen, Native }
+public enum AdFormat { Banner, Interstitial, Rewarded, AppOpen }
 public enum AdPosition { Bottom, Top }
 public enum ScreenOrientation { Portrait, Landscape }
 public enum AppState { Foreground, Background }
@@ -34,7 +32,6 @@ public sealed class AdError
     public AdErrorCode Code { get; }
     public string Message { get; }
     public AdError(AdErrorCode code, string message) { Code = code; Message = message; }
-    public AdErrorCode GetCode() => Code;
     public string GetMessage() => Message;
     public override string ToString() => $"{Code}: {Message}";
 }
@@ -52,7 +49,7 @@ public sealed class Reward : EventArgs
 }
 
 /// <summary>What an impression earned, in micros of the currency.</summary>
-public sealed class AdValue
+public sealed class AdValue : EventArgs
 {
     public string CurrencyCode { get; init; } = "USD";
     public long Value { get; init; }
@@ -70,9 +67,8 @@ public sealed class AdSize
     public int Width { get; }
     public int Height { get; }
     public bool IsAdaptive { get; }
-    public AdSize(int width, int height, bool adaptive = false) { Width = width; Height = height; IsAdaptive = adaptive; }
+    AdSize(int width, int height, bool adaptive) { Width = width; Height = height; IsAdaptive = adaptive; }
 
-    public static readonly AdSize Banner = new(320, 50);
     public const int FullWidth = -1;
 
     public static AdSize GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(int width) => new(width, 0, adaptive: true);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrawAlong.Engine;
 
-namespace DrawAlong.Engine.Tests;
+namespace DrawAlong.StandIns.Tests;
 
 /// <summary>A headless run with the desktop ad server and a two-app catalogue of tiny pictures.</summary>
 sealed class DesktopAdsFixture : IDisposable
@@ -262,10 +262,10 @@ public class DesktopAdsTests
         AppOpenAd? ad = null;
         AppOpenAd.LoadAd("house/app-open", ScreenOrientation.Portrait, new AdRequest(), (a, _) => ad = a);
         f.Host.Run(0.6f);
-        ad!.OnAdDidPresentFullScreenContent += () => f.Events.Add("presented");
-        ad.OnAdDidRecordImpression += () => f.Events.Add("impression");
-        ad.OnPaidEvent += v => f.Events.Add($"paid {v.CurrencyCode} {v.Value}");
-        ad.OnAdDidDismissFullScreenContent += () => f.Events.Add("dismissed");
+        ad!.OnAdDidPresentFullScreenContent += (_, _) => f.Events.Add("presented");
+        ad.OnAdDidRecordImpression += (_, _) => f.Events.Add("impression");
+        ad.OnPaidEvent += (_, v) => f.Events.Add($"paid {v.CurrencyCode} {v.Value}");
+        ad.OnAdDidDismissFullScreenContent += (_, _) => f.Events.Add("dismissed");
         ad.Show();
         f.Host.Frame();
         Assert.Equal(new[] { "presented", "impression", "paid USD 0" }, f.Events);

@@ -1,52 +1,14 @@
 using System.Numerics;
-using static DrawAlong.Engine.StandInLook;
+using DrawAlong.Engine;
+using DrawAlong.UiKit;
 
-namespace DrawAlong.Engine;
-
-/// <summary>How a share ended, as the sheet reports it.</summary>
-public enum ShareResult { Shared, NotShared, Undetermined }
-
-/// <summary>One file to share, with a subject; no type is stated.</summary>
-public sealed record ShareRequest(string FilePath, string Subject);
-
-/// <summary>The reply of a share sheet: the outcome and the chosen target ("" when none is reported).</summary>
-public delegate void ShareCallback(ShareResult result, string target);
-
-/// <summary>The system's share sheet: shares one file and reports back once, on the main thread.</summary>
-public interface IShareSheet
-{
-    bool IsOpen { get; }
-    void Share(ShareRequest request, ShareCallback onResult);
-}
-
-/// <summary>A test sheet: records each request and replies when the test says so.</summary>
-public sealed class ScriptedShareSheet : IShareSheet
-{
-    public readonly List<ShareRequest> Requests = new();
-    readonly Queue<ShareCallback> pending = new();
-
-    public bool IsOpen => pending.Count > 0;
-
-    public void Share(ShareRequest request, ShareCallback onResult)
-    {
-        Requests.Add(request);
-        pending.Enqueue(onResult);
-    }
-
-    /// <summary>Answers the oldest open request; false when none is open.</summary>
-    public bool Respond(ShareResult result, string target = "")
-    {
-        if (!pending.TryDequeue(out var cb)) return false;
-        cb(result, target);
-        return true;
-    }
-}
+namespace DrawAlong.StandIns;
 
 /// <summary>
 /// The desktop's stand-in for a share sheet: a small card drawn by the app that saves a copy of
 /// the file into the pictures folder, shows that copy in the file manager, or cancels.
 /// </summary>
-public sealed class DesktopShareSheet : IShareSheet
+public sealed class DesktopShareSheet : IShareSheet, IGuardedStandIn
 {
     public const string SaveCopyTarget = "save-copy";
     public const string FileManagerTarget = "file-manager";
@@ -88,7 +50,7 @@ public sealed class DesktopShareSheet : IShareSheet
     public Action<Action>? LinkGuard { get; set; }
 
     /// <summary>Told, on the main thread, which folder was asked for and whether the file manager showed it; the app says how it went.</summary>
-    public Action<string, bool>? onFolderShown;
+    public Action<string, bool>? Answered { get; set; }
 
     /// <summary>A drawing larger than this is not copied.</summary>
     public const long MaxCopyBytes = 64L << 20;
@@ -133,8 +95,7 @@ public sealed class ShareSheetPanel : Component
     ShareCallback? callback;
     string? copyPath;
 
-    static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.45f);
-    static readonly Color CopyColor = Sky, FolderColor = Sun, CloseColor = Berry, DoneColor = Leaf, Frame = Cream;
+    static readonly Color CopyColor = Ui.Sky, FolderColor = Ui.Sun, CloseColor = Ui.Berry, DoneColor = Ui.Leaf, Frame = Ui.Cream;
     const float Card = 64, ButtonSize = 150;
 
     public bool Pending => callback != null;
@@ -148,39 +109,25 @@ public sealed class ShareSheetPanel : Component
         p.request = request;
         p.callback = onResult;
 
-        var dim = Node("Dim", root);
-        dim.rect.Stretch();
-        var dimImg = dim.AddComponent<Image>();
-        dimImg.color = Dim;
+        var dim = Ui.Stretch("Dim", root);
+        Ui.Box(dim, Ui.Dim, raycast: true);
         // A tap beside the card cancels, as on a phone.
         var dimButton = dim.AddComponent<Button>();
         dimButton.pressedScale = 1f;
         dimButton.onClick.AddListener(p.Cancel);
 
-        var card = Node("Card", root);
-        card.rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(820, 720));
-        var cardImg = card.AddComponent<Image>();
-        cardImg.color = Color.White;
-        cardImg.cornerRadius = Card;
-        cardImg.shadow = new Vector2(0, -10);
-        var badge = Node("Badge", card);
-        badge.rect.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
-        Disc(badge, CopyColor).receivesPointer = false;
-        Glyph(badge, sheet.ShareIcon, ButtonSize);
+        var centre = new Vector2(0.5f, 0.5f);
+        var card = Ui.Place("Card", root, centre, centre, new Vector2(0, -30), new Vector2(820, 720));
+        Ui.Box(card, Color.White, Card, raycast: true).shadow = new Vector2(0, -10);
+        Dialog.Badge(card, new Vector2(0.5f, 1), Vector2.Zero, ButtonSize, sheet.ShareIcon, CopyColor);
 
-        var frame = Node("Frame", card);
-        frame.rect.Stretch(48, 250, 48, 96);
-        var frameImg = frame.AddComponent<Image>();
-        frameImg.color = Frame;
-        frameImg.cornerRadius = 36;
-        frameImg.receivesPointer = false;
-        var pic = Node("Drawing", frame);
-        pic.rect.Stretch(24, 24, 24, 24);
+        var frame = Ui.Stretch("Frame", card, 48, 250, 48, 96);
+        Ui.Box(frame, Frame, 36);
+        var pic = Ui.Stretch("Drawing", frame, 24, 24, 24, 24);
         p.preview = pic.AddComponent<RawImage>();
         p.preview.receivesPointer = false;
 
-        p.buttons = Node("Buttons", card);
-        p.buttons.rect.Stretch();
+        p.buttons = Ui.Stretch("Buttons", card);
         // Without a guard there is no folder button, and the other two close the gap.
         float side = sheet.LinkGuard != null ? 220 : 130;
         p.copyButton = RoundButton("Save Copy", p.buttons, sheet.CopyIcon, CopyColor, new Vector2(-side, 130), p.SaveCopy);
@@ -188,10 +135,8 @@ public sealed class ShareSheetPanel : Component
             p.folderButton = RoundButton("Show In Folder", p.buttons, sheet.FolderIcon, FolderColor, new Vector2(0, 130), p.ShowInFolder);
         p.closeButton = RoundButton("Cancel", p.buttons, sheet.CloseIcon, CloseColor, new Vector2(side, 130), p.Cancel);
 
-        p.done = Node("Done", card);
-        p.done.rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(ButtonSize, ButtonSize));
-        Disc(p.done, DoneColor);
-        Glyph(p.done, sheet.DoneIcon, ButtonSize);
+        p.done = Dialog.Badge(card, new Vector2(0.5f, 0), new Vector2(0, 130), ButtonSize, sheet.DoneIcon, DoneColor).sceneObject;
+        p.done.name = "Done";
         p.done.SetActive(false);
 
         card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
@@ -201,7 +146,7 @@ public sealed class ShareSheetPanel : Component
     }
 
     static Button RoundButton(string name, SceneObject parent, string icon, Color color, Vector2 pos, Action onClick) =>
-        StandInLook.RoundButton(name, parent, icon, color, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), pos, ButtonSize, onClick);
+        Ui.IconButton(name, parent, icon, color, new Vector2(0.5f, 0), pos, ButtonSize, onClick);
 
     /// <summary>A small copy of the drawing for the card, decoded off the main thread.</summary>
     void LoadPreview(string file)
@@ -281,7 +226,7 @@ public sealed class ShareSheetPanel : Component
         var cb = callback;
         if (!EnsureCopy() || Platform.Current is not { } platform)
         {
-            s.onFolderShown?.Invoke(s.Folder, false);
+            s.Answered?.Invoke(s.Folder, false);
             return;
         }
         // The card goes now; the answer comes when the opener has one.
@@ -291,7 +236,7 @@ public sealed class ShareSheetPanel : Component
         {
             if (shown) Log.Info("Folder shown: " + s.Folder);
             cb?.Invoke(shown ? ShareResult.Shared : ShareResult.NotShared, DesktopShareSheet.FileManagerTarget);
-            s.onFolderShown?.Invoke(s.Folder, shown);
+            s.Answered?.Invoke(s.Folder, shown);
         });
     }
 

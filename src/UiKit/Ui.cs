@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrawAlong.Engine;
 
-namespace DrawAlong.App.UiKit;
+namespace DrawAlong.UiKit;
 
 /// <summary>Small builders so scenes read as layout, and every page shares one look.</summary>
 public static class Ui
@@ -15,6 +15,8 @@ public static class Ui
     public static readonly Color Leaf = Color.FromHex("#4CCB6A");
     public static readonly Color Grape = Color.FromHex("#9B6BFF");
     public static readonly Color Orange = Color.FromHex("#FF8A3D");
+    /// <summary>The veil behind a card: the page shows through, quieter.</summary>
+    public static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.45f);
 
     public static SceneObject Node(string name, SceneObject parent)
     {
@@ -46,6 +48,15 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A plain disc; with a shadow it has the soft one of the round controls.</summary>
+    public static Image Circle(SceneObject o, Color color, bool shadow = false, bool raycast = false)
+    {
+        var img = Box(o, color, raycast: raycast);
+        img.circle = true;
+        if (shadow) img.shadow = new Vector2(0, -6);
+        return img;
+    }
+
     public static Image Picture(SceneObject o, Sprite? sprite, Color? tint = null, bool preserveAspect = true)
     {
         var img = o.AddComponent<Image>();
@@ -72,6 +83,14 @@ public static class Ui
         var bg = RoundFace(name, parent, icon, color, anchor, pos, size);
         var b = bg.sceneObject.AddComponent<Button>();
         b.targetGraphic = bg;
+        return b;
+    }
+
+    /// <summary>A big round icon button that runs <paramref name="onClick"/>.</summary>
+    public static Button IconButton(string name, SceneObject parent, string icon, Color color, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    {
+        var b = IconButton(name, parent, icon, color, anchor, pos, size);
+        b.onClick.AddListener(onClick);
         return b;
     }
 

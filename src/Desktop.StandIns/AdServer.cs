@@ -1,4 +1,6 @@
-namespace DrawAlong.Engine;
+using DrawAlong.Engine;
+
+namespace DrawAlong.StandIns;
 
 /// <summary>How the desktop server answers the requests of one format.</summary>
 public enum AdOutcome
@@ -101,7 +103,7 @@ public sealed record PromoApp(int Index, string Name, string Identifier, string 
 /// failures follow <see cref="AdServerSettings"/>. Loads are timed on the frame clock (unscaled), so
 /// tests drive them without waiting.
 /// </summary>
-public sealed class DesktopAdServer : IAdServer
+public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
 {
     /// <summary>
     /// Stands between an "open" control and the store address (a grown-up's check): it is handed the
@@ -109,7 +111,7 @@ public sealed class DesktopAdServer : IAdServer
     /// </summary>
     public Action<Action>? LinkGuard { get; set; }
     /// <summary>Told which store page an ad opened and whether a browser took it, so the app can say how it went.</summary>
-    public Action<string, bool>? onStorePageAnswered;
+    public Action<string, bool>? Answered { get; set; }
     /// <summary>True while the grown-up's check stands over the creatives. Then, and while the app is in
     /// the background, their clocks stand still: no countdown runs on and none closes by itself.</summary>
     public Func<bool>? CheckIsUp { get; set; }
@@ -161,7 +163,7 @@ public sealed class DesktopAdServer : IAdServer
 
     public void Fill(AdFill fill)
     {
-        var outcome = fill.Format == AdFormat.Native ? AdOutcome.NoFill : Settings.OutcomeFor(fill.Format);
+        var outcome = Settings.OutcomeFor(fill.Format);
         float latency = outcome == AdOutcome.Slow ? MathF.Max(AdServerSettings.SlowLatency, Settings.Latency ?? 0)
             : Settings.Latency ?? AdServerSettings.MinLatency
                 + (float)(Platform.Current?.Random ?? Random.Shared).NextDouble() * (AdServerSettings.MaxLatency - AdServerSettings.MinLatency);

@@ -1,13 +1,14 @@
 using System.Numerics;
-using static DrawAlong.Engine.StandInLook;
+using DrawAlong.Engine;
+using DrawAlong.UiKit;
 
-namespace DrawAlong.Engine;
+namespace DrawAlong.StandIns;
 
 /// <summary>What only the creatives carry: each app's accent, the ad tag, the way to the store page.</summary>
 static class AdLook
 {
     /// <summary>Each sibling app gets one, so creatives in a row look different.</summary>
-    static readonly Color[] Accents = { Sky, Grape, Leaf, Orange };
+    static readonly Color[] Accents = { Ui.Sky, Ui.Grape, Ui.Leaf, Ui.Orange };
     public static Color Accent(PromoApp app) => Accents[app.Index % Accents.Length];
 
     /// <summary>The mark every creative carries: "Ad", or "Test ad" for the published test units.</summary>
@@ -16,12 +17,10 @@ static class AdLook
     public static Text Tag(SceneObject parent, AdFill fill, Vector2 anchor, Vector2 pos, float height, out LayoutRect rect)
     {
         var text = TagText(fill);
-        var o = Place("Ad Tag", parent, anchor, anchor, pos, new Vector2(height * (text.Length > 2 ? 2.6f : 1.5f), height));
-        Box(o, Sun, height * 0.5f);
+        var o = Ui.Place("Ad Tag", parent, anchor, anchor, pos, new Vector2(height * (text.Length > 2 ? 2.6f : 1.5f), height));
+        Ui.Box(o, Ui.Sun, height * 0.5f);
         rect = o.rect;
-        var label = Node("Text", o);
-        label.rect.Stretch();
-        return Label(label, text, height * 0.56f, Ink);
+        return Ui.Label(Ui.Stretch("Text", o), text, height * 0.56f, Ui.Ink);
     }
 
     /// <summary>Opens the app's store page through the guard; nothing leaves the app until the guard runs it.</summary>
@@ -66,30 +65,30 @@ public sealed class BannerStrip : Component
         s.fill = fill;
         s.app = app;
 
-        var strip = Node("Strip", root);
+        var strip = Ui.Node("Strip", root);
         s.strip = strip.rect;
         var accent = AdLook.Accent(app);
         // Takes the presses that land on it, as a banner over the page does.
-        Box(strip, Color.Lerp(Color.White, accent, 0.1f), shadow: new Vector2(0, view.Position == AdPosition.Bottom ? 5 : -5), raycast: true);
-        var band = Node("Band", strip);
+        Ui.Box(strip, Color.Lerp(Color.White, accent, 0.1f), raycast: true).shadow = new Vector2(0, view.Position == AdPosition.Bottom ? 5 : -5);
+        var band = Ui.Node("Band", strip);
         s.band = band.rect;
-        Box(band, accent);
-        foreach (var c in new[] { Sun, Berry, Leaf })
+        Ui.Box(band, accent);
+        foreach (var c in new[] { Ui.Sun, Ui.Berry, Ui.Leaf })
         {
-            var dot = Node("Dot", strip);
-            Box(dot, c, circle: true);
+            var dot = Ui.Node("Dot", strip);
+            Ui.Circle(dot, c);
             s.dots.Add(dot.rect);
         }
         s.tag = AdLook.Tag(strip, fill, new Vector2(0, 1), Vector2.Zero, 30, out s.tagRect);
-        var icon = Node("Icon", strip);
+        var icon = Ui.Node("Icon", strip);
         s.icon = icon.rect;
-        Picture(icon, app.IconPath);
-        var title = Node("Name", strip);
+        Ui.Picture(icon, Ui.Sprite(app.IconPath));
+        var title = Ui.Node("Name", strip);
         s.titleRect = title.rect;
-        s.title = Label(title, app.Name, 40, Ink, TextAlign.Left);
+        s.title = Ui.Label(title, app.Name, 40, Ui.Ink, TextAlign.Left);
         if (server.LinkGuard is { } guard)
-            s.openButton = RoundButton("Open", strip, server.OpenIcon, Sky, new Vector2(1, 0.5f), Vector2.Zero, 80,
-                () => AdLook.OpenStorePage(guard, app, answered: server.onStorePageAnswered));
+            s.openButton = Ui.IconButton("Open", strip, server.OpenIcon, Ui.Sky, new Vector2(1, 0.5f), Vector2.Zero, 80,
+                () => AdLook.OpenStorePage(guard, app, answered: server.Answered));
         s.Relayout();
         return s;
     }
@@ -236,42 +235,36 @@ public sealed class AdCreative : Component
         var centre = new Vector2(0.5f, 0.5f);
 
         // The backdrop takes every press, so nothing behind the creative can be reached.
-        var back = Node("Backdrop", root);
-        back.rect.Stretch();
-        Box(back, accent, raycast: true);
+        var back = Ui.Stretch("Backdrop", root);
+        Ui.Box(back, accent, raycast: true);
         Bubbles(back);
 
         bool wide = app.ArtPath != null;
         bool lifted = fill.Format != AdFormat.Interstitial;
         c.cardSize = wide ? new Vector2(1060, 700) : new Vector2(700, 700);
         // The stage scales the card down to fit a narrow window; the card itself pops in.
-        var stage = Place("Stage", root, centre, centre, new Vector2(0, lifted ? 95 : 0), c.cardSize);
+        var stage = Ui.Place("Stage", root, centre, centre, new Vector2(0, lifted ? 95 : 0), c.cardSize);
         c.stage = stage.rect;
-        var card = Node("Card", stage);
-        card.rect.Stretch();
+        var card = Ui.Stretch("Card", stage);
         c.card = card.rect;
-        Box(card, Color.White, 60, shadow: new Vector2(0, -12));
+        Ui.Box(card, Color.White, 60).shadow = new Vector2(0, -12);
         if (wide)
-        {
-            var art = Node("Art", card);
-            art.rect.Stretch(28, 28, 28, 28);
-            Picture(art, app.ArtPath);
-        }
+            Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), Ui.Sprite(app.ArtPath!));
         else
         {
-            Picture(Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), app.IconPath);
-            Label(Place("Name", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(660, 130)), app.Name, 92, Ink);
+            Ui.Picture(Ui.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), Ui.Sprite(app.IconPath));
+            Ui.Label(Ui.Place("Name", card, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(660, 130)), app.Name, 92, Ui.Ink);
         }
 
         c.tag = AdLook.Tag(root, fill, new Vector2(0, 1), new Vector2(40, -40), 64, out _);
         if (fill.Format == AdFormat.AppOpen)
             c.goOnButton = GoOnButton(root, server, c.Close);
         else
-            c.closeButton = RoundButton("Close", root, server.CloseIcon, Berry, new Vector2(1, 1), new Vector2(-40, -40), 128, c.Close);
+            c.closeButton = Ui.IconButton("Close", root, server.CloseIcon, Ui.Berry, new Vector2(1, 1), new Vector2(-104, -104), 128, c.Close);
         if (server.LinkGuard is { } guard)
             // Never the backdrop's own colour, so the control stands out.
-            c.openButton = RoundButton("Open", root, server.OpenIcon, AdLook.Accent(app) == Sky ? Grape : Sky, new Vector2(1, 0), new Vector2(-40, 40), 112,
-                () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked(), server.onStorePageAnswered));
+            c.openButton = Ui.IconButton("Open", root, server.OpenIcon, AdLook.Accent(app) == Ui.Sky ? Ui.Grape : Ui.Sky, new Vector2(1, 0), new Vector2(-96, 96), 112,
+                () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked(), server.Answered));
         if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
 
         card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
@@ -291,27 +284,27 @@ public sealed class AdCreative : Component
     {
         (float x, float y, float size)[] big = { (0.08f, 0.2f, 420), (0.92f, 0.82f, 520), (0.78f, 0.08f, 300), (0.2f, 0.9f, 260) };
         foreach (var (x, y, size) in big)
-            Box(Place("Bubble", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)),
-                new Color(1, 1, 1, 0.13f), circle: true);
+            Ui.Circle(Ui.Place("Bubble", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)),
+                new Color(1, 1, 1, 0.13f));
         (float x, float y, Color c)[] dots =
         {
-            (0.15f, 0.55f, Sun), (0.86f, 0.45f, Berry), (0.3f, 0.12f, Color.White), (0.7f, 0.93f, Sun),
-            (0.05f, 0.75f, Color.White), (0.95f, 0.25f, Color.White), (0.67f, 0.06f, Berry), (0.42f, 0.96f, Color.White),
+            (0.15f, 0.55f, Ui.Sun), (0.86f, 0.45f, Ui.Berry), (0.3f, 0.12f, Color.White), (0.7f, 0.93f, Ui.Sun),
+            (0.05f, 0.75f, Color.White), (0.95f, 0.25f, Color.White), (0.67f, 0.06f, Ui.Berry), (0.42f, 0.96f, Color.White),
         };
         foreach (var (x, y, col) in dots)
-            Box(Place("Dot", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)),
-                col.WithAlpha(0.8f), circle: true);
+            Ui.Circle(Ui.Place("Dot", back, new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)),
+                col.WithAlpha(0.8f));
     }
 
     /// <summary>The big way on into the app: our logo and an arrow on a white pill.</summary>
     static Button GoOnButton(SceneObject root, DesktopAdServer server, Action onClick)
     {
-        var o = Place("Go On", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 170));
-        var face = Box(o, Color.White, 85, shadow: new Vector2(0, -8), raycast: true);
-        Picture(Place("Logo", o, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(290, 145)), server.LogoIcon);
-        var arrow = Place("Arrow", o, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 130));
-        Box(arrow, Leaf, circle: true);
-        Picture(Place("Icon", arrow, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6, 0), new Vector2(84, 84)), server.GoOnIcon);
+        var o = Ui.Place("Go On", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 170));
+        var face = Ui.Box(o, Color.White, 85, shadow: true, raycast: true);
+        Ui.Picture(Ui.Place("Logo", o, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(290, 145)), Ui.Sprite(server.LogoIcon));
+        var arrow = Ui.Place("Arrow", o, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(130, 130));
+        Ui.Circle(arrow, Ui.Leaf);
+        Ui.Picture(Ui.Place("Icon", arrow, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6, 0), new Vector2(84, 84)), Ui.Sprite(server.GoOnIcon));
         var b = o.AddComponent<Button>();
         b.targetGraphic = face;
         b.onClick.AddListener(onClick);
@@ -321,18 +314,14 @@ public sealed class AdCreative : Component
     void BuildCountdown(SceneObject root, DesktopAdServer server)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        countdown = Place("Countdown", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(230, 230));
-        var ringObj = Node("Ring", countdown);
-        ringObj.rect.Stretch();
-        ring = ringObj.AddComponent<CountdownRing>();
-        var disc = Place("Disc", countdown, centre, centre, Vector2.Zero, new Vector2(160, 160));
-        Box(disc, Sun, circle: true, shadow: new Vector2(0, -6));
-        var number = Node("Number", disc);
-        number.rect.Stretch();
-        countdownNumber = Label(number, "", 100, Ink);
-        done = Place("Done", countdown, centre, centre, Vector2.Zero, new Vector2(190, 190));
-        Box(done, Leaf, circle: true, shadow: new Vector2(0, -6));
-        Picture(Place("Icon", done, centre, centre, Vector2.Zero, new Vector2(120, 120)), server.DoneIcon);
+        countdown = Ui.Place("Countdown", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(230, 230));
+        ring = Ui.Stretch("Ring", countdown).AddComponent<CountdownRing>();
+        var disc = Ui.Place("Disc", countdown, centre, centre, Vector2.Zero, new Vector2(160, 160));
+        Ui.Circle(disc, Ui.Sun, shadow: true);
+        countdownNumber = Ui.Label(Ui.Stretch("Number", disc), "", 100, Ui.Ink);
+        done = Ui.Place("Done", countdown, centre, centre, Vector2.Zero, new Vector2(190, 190));
+        Ui.Circle(done, Ui.Leaf, shadow: true);
+        Ui.Picture(Ui.Place("Icon", done, centre, centre, Vector2.Zero, new Vector2(120, 120)), Ui.Sprite(server.DoneIcon));
         done.SetActive(false);
         ShowCountdown();
     }
