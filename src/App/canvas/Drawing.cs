@@ -354,11 +354,15 @@ public sealed class Drawing : Component
         HidePanels();
     }
 
+    /// <summary>The page's services and what it was opened for (the picture, a saved drawing); set by its builder.</summary>
+    public PageContext context = PageContext.Live;
+    public DrawRequest request = new("");
+
     public void Back()
     {
         Sfx(SfxClose);
         HidePanels();
-        DisablePanel.Instance?.LoadScene("Home Page", true);
+        context.Navigator.Go(Page.Home, new HomeRequest(showCadence: true));
     }
 
     public void ShowAskDialog() => Back();
@@ -453,7 +457,7 @@ public sealed class Drawing : Component
         if (rt == null) return;
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
         var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
-        var text = DrawingFile.TextFor(DisablePanel.Instance?.ImageName);
+        var text = DrawingFile.TextFor(request.picture);
         // The device belongs to this thread: what must be read from it is read here. The history
         // mostly holds the canvas already, so only what was drawn since its last look is read.
         int w = rt.width, h = rt.height;
