@@ -162,4 +162,41 @@ public class NavigatorTests
         Assert.Single(services.Went);
         Assert.Empty(services.Calls);
     }
+
+    [Fact]
+    public void TheDrawingPageShowsItsRequestAndGoesHomeThroughItsContext()
+    {
+        using var app = new AppHost();
+        app.AddManagers(imageName: "Cat6");
+        var services = new ScriptedServices();
+        var context = PageContext.Live.With(navigator: services, sound: services);
+        var request = new DrawRequest("Dog5");
+        app.Host.Game.Scenes.Register(new SceneDefinition(7, "Scripted Drawing", s => GamePlayScene.Build(s, context, request)));
+        void Open()
+        {
+            services.Calls.Clear();
+            var op = app.Host.Game.Scenes.LoadSceneAsync(7)!;
+            Assert.True(app.Host.RunUntil(() => op.isDone && services.Calls.Contains("ready"), 600));
+            app.Host.Frames(3);
+        }
+
+        // The request's picture, not the overlay's last one.
+        Open();
+        Assert.Equal("1/5", app.Find<Guide.CanvasManager>()!.StepsCountText!.text);
+        app.StrokeAt(0, 0);
+        app.Drawing.SaveImage();
+        var saved = app.Drawing.LastSavedPath!;
+        Assert.Equal("Dog5", Painting.DrawingFile.PictureOf(File.ReadAllBytes(saved)));
+
+        // Its saved drawing comes back on the canvas.
+        request = new DrawRequest("Dog5", saved);
+        Open();
+        Assert.True(app.Host.RunUntil(() => app.Drawing.Reopening?.isDone == true, 200));
+        Assert.True(app.Drawing.Reopening!.Result);
+        Assert.True(app.PaintedAt(0, 0));
+
+        app.Drawing.Back();
+        Assert.Equal((Page.Home, (PageRequest)new HomeRequest(showCadence: true)), Assert.Single(services.Went));
+        Assert.False(DisablePanel.Instance!.LoadingPanel!.activeOwn);
+    }
 }

@@ -216,6 +216,7 @@ public static class GamePlayScene
         next.onClick.AddListener(cm.NextStepEvent);
         prev.onClick.AddListener(cm.PreviousStepEvent);
         // The page is built behind the loading panel; its step images decode meanwhile.
+        cm.ready = context.Navigator.Ready;
         cm.LoadAhead(request.picture);
         return guide;
     }
