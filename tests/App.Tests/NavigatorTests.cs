@@ -195,6 +195,10 @@ public class NavigatorTests
         Assert.True(app.Drawing.Reopening!.Result);
         Assert.True(app.PaintedAt(0, 0));
 
+        services.IsSwitching = true;
+        app.Drawing.Back();
+        Assert.Empty(services.Went);
+        services.IsSwitching = false;
         app.Drawing.Back();
         Assert.Equal((Page.Home, (PageRequest)new HomeRequest(showCadence: true)), Assert.Single(services.Went));
         Assert.False(DisablePanel.Instance!.LoadingPanel!.activeOwn);

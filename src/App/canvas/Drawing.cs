@@ -360,6 +360,8 @@ public sealed class Drawing : Component
 
     public void Back()
     {
+        // A second Esc or tap while the way home is under way: no sound, no second trip.
+        if (context.Navigator.IsSwitching) return;
         Sfx(SfxClose);
         HidePanels();
         context.Navigator.Go(Page.Home, new HomeRequest(showCadence: true));
