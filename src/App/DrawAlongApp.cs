@@ -1,4 +1,5 @@
 using DrawAlong.App.Scenes;
+using DrawAlong.App.Startup;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App;
@@ -28,9 +29,9 @@ public static class DrawAlongApp
     {
         Options = options ?? Options;
         Startup.SplashAds.Find = () => Ads.AdManager.instance;
-        game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
-        game.Scenes.Register(new SceneDefinition(HomePageScene.BuildIndex, HomePageScene.Name, HomePageScene.Build));
-        game.Scenes.Register(new SceneDefinition(2, GamePlayScene.Name, GamePlayScene.Build));
+        game.Scenes.Register(Navigator.Define<SplashRequest>(Page.Splash, SplashScene.BuildIndex, SplashScene.Build));
+        game.Scenes.Register(Navigator.Define<HomeRequest>(Page.Home, HomePageScene.BuildIndex, HomePageScene.Build));
+        game.Scenes.Register(Navigator.Define<DrawRequest>(Page.Drawing, GamePlayScene.BuildIndex, GamePlayScene.Build));
         HookPlatform(game.Platform);
     }
 

@@ -1,3 +1,4 @@
+using DrawAlong.App.Startup;
 using DrawAlong.App.Home;
 using DrawAlong.Engine;
 
@@ -8,6 +9,8 @@ public sealed class GalleryPage : IDisposable
 {
     public readonly HeadlessHost Host = new(1920, 1080);
     public MyCreationGallery Gallery = null!;
+    /// <summary>What the page's home controller was asked to do (a tile opening its drawing).</summary>
+    public readonly ScriptedServices Home = new();
 
     public string Folder => Path.Combine(Host.Platform.Paths.persistentDataPath, "MyCreation");
 
@@ -42,6 +45,7 @@ public sealed class GalleryPage : IDisposable
         {
             var canvas = Canvas.Create("Canvas");
             Gallery = MyCreationGallery.CreateIn(canvas.sceneObject);
+            new SceneObject("Game Manager").AddComponent<GameManager>().context = PageContext.Live.With(navigator: Home, sound: Home, ads: Home);
         }));
         var op = Host.Game.Scenes.LoadSceneAsync("Gallery")!;
         Host.RunUntil(() => op.isDone);
@@ -151,10 +155,9 @@ public class GalleryTests
         Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("error"));
 
         // A tap on a still tile opens nothing; it is not decoded again, and it can still be deleted.
-        var overlay = DrawAlong.App.Startup.DisablePanel.Instance!;
         var words = page.Tiles[1];
         page.Host.Tap(words.image!.layoutRect);
-        Assert.Equal("", overlay.DrawingPath);
+        Assert.Empty(page.Home.Went);
         int decodes = page.Gallery.DecodesStarted;
         page.Host.Run(1f);
         Assert.Equal(decodes, page.Gallery.DecodesStarted);
@@ -290,7 +293,6 @@ public class GalleryTests
     {
         using var page = new GalleryPage();
         for (int i = 0; i < 60; i++) page.Add($"d{i:00}.png");
-        var overlay = DrawAlong.App.Startup.DisablePanel.Create();
         page.Open();
         page.Scroll.verticalNormalizedPosition = 0;
         page.Host.Frame();
@@ -303,7 +305,8 @@ public class GalleryTests
         Assert.Equal(path, page.Host.ShareSheet!.Requests.Single().FilePath);
         page.Host.ShareSheet.Respond(ShareResult.NotShared);
         lazy.Open();
-        Assert.Equal(path, overlay.DrawingPath);
+        var (to, request) = Assert.Single(page.Home.Went);
+        Assert.Equal((Page.Drawing, path), (to, ((DrawRequest)request).savedPath));
 
         var before = page.Tiles.First(page.OnScreen);
         int index = page.Gallery.Paths.ToList().IndexOf(before.fullPath);

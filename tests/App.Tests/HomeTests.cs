@@ -33,7 +33,7 @@ public sealed class HomeRun : IDisposable
         Host.RunUntil(() => op.isDone);
         Host.Frame();
         beforeSwitch?.Invoke(this);
-        DisablePanel.Instance!.LoadScene(HomePageScene.Name, false);
+        DisablePanel.Instance!.LoadScene(Navigator.NameOf(Page.Home), false);
         Host.RunUntil(() => GameManager.Instance is { } gm && gm.ImagesContent!.Children.Count > 0, 200);
         Host.Frame();
         Host.Audio.Clear();
@@ -305,7 +305,7 @@ public class HomeScreenTests
         Assert.Equal(name, overlay.ImageName);
         Assert.True(overlay.LoadingPanel!.activeOwn);
         Assert.EndsWith(nameof(SoundManager.Sound.OpenCategory), run.Host.Audio.PlayedNames.Last());
-        Assert.True(run.Host.RunUntil(() => run.Host.Game.Scenes.ActiveScene.name == GamePlayScene.Name, 120));
+        Assert.True(run.Host.RunUntil(() => run.Host.Game.Scenes.ActiveScene.name == Navigator.NameOf(Page.Drawing), 120));
         Assert.Null(GameManager.Instance);
         Assert.True(run.Host.RunUntil(() => !overlay.LoadingPanel.activeOwn, 600));
         int steps = int.Parse(new string(name.Where(char.IsDigit).ToArray()));

@@ -1,3 +1,4 @@
+using DrawAlong.App.Startup;
 using System.Diagnostics;
 using DrawAlong.App.Promo;
 using DrawAlong.App.Home;
@@ -61,10 +62,10 @@ public class PromoTests
         /// <summary>The home page builds and runs beside the catalogue, which outlives the scene change.</summary>
         public void HomeGoesOn()
         {
-            var op = Host.Game.Scenes.LoadSceneAsync(HomePageScene.Name)!;
+            var op = Host.Game.Scenes.LoadSceneAsync(Navigator.NameOf(Page.Home))!;
             Pump(() => op.isDone);
             Host.Frames(3);
-            Assert.Equal(HomePageScene.Name, Host.Game.Scenes.ActiveScene.name);
+            Assert.Equal(Navigator.NameOf(Page.Home), Host.Game.Scenes.ActiveScene.name);
             Assert.Same(Games, MoreGames.instance);
             Assert.All(Entries.Where(e => e.result == GameInfo.Result.Complete), e => Assert.False(e.icon!.Released));
             Assert.DoesNotContain(Host.LogLines, l => l.StartsWith("error in"));
@@ -186,7 +187,7 @@ public class PromoTests
             File.WriteAllBytes(Path.Combine(iconFolder, "5.png"), Png.Encode(new ImageData(3, 3)));
             Environment.SetEnvironmentVariable("DRAWALONG_CONTENT_SERVER", "https://127.0.0.1:9/Content/");
             using var app = new AppHost(640, 360, root);
-            var op = app.Host.Game.Scenes.LoadSceneAsync(SplashScene.Name)!;
+            var op = app.Host.Game.Scenes.LoadSceneAsync(Navigator.NameOf(Page.Splash))!;
             app.Host.RunUntil(() => op.isDone);
             var games = MoreGames.instance!;
             Assert.Equal("https://127.0.0.1:9/Content", games.Serveur);

@@ -44,7 +44,7 @@ sealed class SplashRun : IDisposable
     {
         SplashAds.Find = () => ads;
         // The splash alone, with a stand-in home so these timings do not depend on the real one.
-        Host.Game.Scenes.Register(new SceneDefinition(SplashScene.BuildIndex, SplashScene.Name, SplashScene.Build));
+        Host.Game.Scenes.Register(Navigator.Define<SplashRequest>(Page.Splash, SplashScene.BuildIndex, SplashScene.Build));
         if (withHome)
             Host.Game.Scenes.Register(new SceneDefinition(1, "Home Page", _ => { new SceneObject("Home"); homeBuiltAt = Time.time; }));
         var op = Host.Game.Scenes.LoadSceneAsync(0)!;

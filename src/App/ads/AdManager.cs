@@ -1,6 +1,5 @@
 using System.Collections;
 using DrawAlong.App.Home;
-using DrawAlong.App.Painting;
 using DrawAlong.App.Startup;
 using DrawAlong.Engine;
 
@@ -153,9 +152,8 @@ public sealed class AdManager : Component, ISplashAds
         bannerView?.Destroy();
         var size = AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
         bannerView = new BannerView(BannerId, size, AdPosition.Bottom);
+        // The pages follow the inset themselves.
         if (DisablePanel.Instance is { } overlay) overlay.adHeight = bannerView.GetHeightInPixels();
-        GameManager.Instance?.ResizeAreas();
-        FindDrawing()?.ResizeAreas();
         bannerView.OnBannerAdLoaded += HandleOnAdLoaded;
         bannerView.OnBannerAdLoadFailed += HandleOnAdFailedToLoad;
         bannerView.LoadAd(CreateAdRequest());
@@ -166,14 +164,6 @@ public sealed class AdManager : Component, ISplashAds
     {
         if (bannerView is { IsDestroyed: false } banner && DisablePanel.Instance is { } overlay)
             overlay.adHeight = banner.GetHeightInPixels();
-    }
-
-    static Drawing? FindDrawing()
-    {
-        var list = new List<Drawing>();
-        if (Game.Current is { } game)
-            foreach (var root in game.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(list);
-        return list.FirstOrDefault(d => d.IsAlive);
     }
 
     void HandleOnAdLoaded(object? sender, EventArgs args)

@@ -324,11 +324,17 @@ public sealed class Drawing : Component
         HidePanels();
     }
 
+    /// <summary>The page's services and what it was opened for (the picture, a saved drawing); set by its builder.</summary>
+    public PageContext context = PageContext.Live;
+    public DrawRequest request = new("");
+
     public void Back()
     {
+        // A second Esc or tap while the way home is under way: no sound, no second trip.
+        if (context.Navigator.IsSwitching) return;
         Sfx(SfxClose);
         HidePanels();
-        DisablePanel.Instance?.LoadScene("Home Page", true);
+        context.Navigator.Go(Page.Home, new HomeRequest(showCadence: true));
     }
 
     public void ShowAskDialog() => Back();
@@ -413,7 +419,7 @@ public sealed class Drawing : Component
         if (rt == null) return;
         var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
         var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
-        var text = DrawingFile.TextFor(DisablePanel.Instance?.ImageName);
+        var text = DrawingFile.TextFor(request.picture);
         Document.StartSave(rt, drawingRecord, folder, stamp, text, goHome, onWorker);
         FinishSaves();
     }

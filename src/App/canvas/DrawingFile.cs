@@ -67,15 +67,13 @@ public static class DrawingFile
     }
 
     /// <summary>
-    /// Starts putting the drawing the overlay names back on the page's canvas: decoded on a worker, drawn in
+    /// Starts putting the saved drawing the page was opened with back on the page's canvas: decoded on a worker, drawn in
     /// when ready and kept as the first state of the history. A file that cannot be read leaves a clear canvas.
     /// </summary>
     public static AsyncResult<bool>? Restore(Drawing page)
     {
-        var overlay = DisablePanel.Instance;
-        var path = overlay?.DrawingPath ?? "";
-        if (overlay == null || path == "" || page.rt is not { } rt) return null;
-        overlay.DrawingPath = "";
+        var path = page.request.savedPath;
+        if (path == "" || page.rt is not { } rt) return null;
         int w = rt.width, h = rt.height;
         return Platform.Current!.Assets.LoadFileAsync(path, f =>
         {

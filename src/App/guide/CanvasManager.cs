@@ -22,11 +22,15 @@ public sealed class CanvasManager : Component
     public Action? playClick;
     /// <summary>Replaces the ad manager's interstitial at the middle step (the guide's own tests).</summary>
     public Action? showInterstitial;
+    /// <summary>Uncovers the page once the steps are in; the overlay's loading panel when not set.</summary>
+    public Action? ready;
 
     int n;
 
     // Step loads started before the page starts, for the picture they were started for.
     string aheadName = "";
+    // The picture the page was opened for; the overlay's last one when the page did not say.
+    string? picture;
     AsyncResult<Texture2D>[] ahead = Array.Empty<AsyncResult<Texture2D>>();
 
     static readonly Regex PictureName = new(@"([a-zA-Z]+)(\d+)", RegexOptions.CultureInvariant);
@@ -53,6 +57,7 @@ public sealed class CanvasManager : Component
         var (baseName, steps) = Parse(imageName);
         var assets = Game.Current!.Platform.Assets;
         aheadName = imageName;
+        picture = imageName;
         ahead = new AsyncResult<Texture2D>[steps];
         for (int i = 0; i < ahead.Length; i++) ahead[i] = assets.LoadTextureAsync("Images/" + baseName + (i + 1), fit: ShownSize);
     }
@@ -61,7 +66,7 @@ public sealed class CanvasManager : Component
 
     IEnumerator LoadFileImage()
     {
-        var name = DisablePanel.Instance?.ImageName ?? "";
+        var name = picture ?? DisablePanel.Instance?.ImageName ?? "";
         var (baseName, steps) = Parse(name);
         n = steps;
         SetCounter(1);
@@ -80,7 +85,8 @@ public sealed class CanvasManager : Component
         aheadName = "";
         Show();
         InitializeStepsButtons();
-        DisablePanel.Instance?.StopLoading();
+        if (ready != null) ready();
+        else DisablePanel.Instance?.StopLoading();
     }
 
     void SetCounter(int step)

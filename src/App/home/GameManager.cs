@@ -28,6 +28,8 @@ public sealed class GameManager : Component
     /// <summary>The controller of the home scene being shown; null once that scene is gone.</summary>
     public static GameManager? Instance => _instance.Alive();
 
+    /// <summary>The services this page uses (its builder's).</summary>
+    public PageContext context = PageContext.Live;
     public LayoutRect?[] SafeAreas = Array.Empty<LayoutRect?>();
     public LayoutRect? canvas;
     /// <summary>The pictures offered, in display order; each sprite is named by its picture (e.g. "Cat6").</summary>
@@ -51,10 +53,10 @@ public sealed class GameManager : Component
     protected override void Start()
     {
         SoundManager.instance?.Setup(SoundToggle);
-        if (Platform.Current?.Prefs.HasKey(WelcomeParentKey) != true) WelcomeParentPanel?.SetActive(true);
-        Ads.AdManager.instance?.RequestAll();
+        if (context.Prefs?.HasKey(WelcomeParentKey) != true) WelcomeParentPanel?.SetActive(true);
+        context.Ads.RequestAll();
         AddImages();
-        DisablePanel.Instance?.StopLoading();
+        context.Navigator.Ready();
         MyCreationContent?.GetComponent<MyCreationGallery>()?.Refresh();
         float w = Width;
         SetX(MyCreationContent?.rect, w);
@@ -84,7 +86,7 @@ public sealed class GameManager : Component
         if (r != null) r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
     }
 
-    static void Sfx(SoundManager.Sound s) => SoundManager.instance?.PlaySfx(s);
+    void Sfx(SoundManager.Sound s) => context.Sound.Play(s);
 
     public void AddImages()
     {
@@ -98,11 +100,13 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Opens the drawing page; a new picture may come after an interstitial, a reopened drawing never.</summary>
-    public void GamePlay(bool newPicture = true)
+    public void GamePlay(DrawRequest request)
     {
+        // While a switch is under way the tap does nothing, not even the sound or an ad.
+        if (context.Navigator.IsSwitching) { Log.Info("picture not opened: a page is loading"); return; }
         Sfx(SoundManager.Sound.OpenCategory);
-        if (newPicture) Ads.AdManager.instance?.ShowInterstitial();
-        DisablePanel.Instance?.LoadScene("Game Play", false);
+        if (request.savedPath == "") context.Ads.ShowInterstitial();
+        context.Navigator.Go(Page.Drawing, request);
     }
 
     public void ShowDrawingPage()
@@ -146,7 +150,7 @@ public sealed class GameManager : Component
 
     public void ResizeAreas()
     {
-        float h = DisablePanel.Instance?.adHeight ?? 0f;
+        float h = context.Banner.Pixels;
         float sw = Screen.width, sh = Screen.height;
         float canvasHeight = canvas?.height ?? (transform as LayoutRect)?.root.height ?? sh;
         var safe = Screen.safeArea;
@@ -163,10 +167,10 @@ public sealed class GameManager : Component
     {
         Sfx(SoundManager.Sound.ClickButton);
         // A grown-up confirms before anything leaves the app.
-        ParentalGate.Guard(() =>
+        context.Gate.Guard(() =>
         {
             var address = Configured(PrivacyAddressKey, PrivacyPolicyAddress, IsSecureWebAddress, "privacy policy address");
-            if (address != null) Notice.OpenLink(address, "UI/IconPrivacy");
+            if (address != null) context.Notices.OpenLink(address, "UI/IconPrivacy");
         });
     }
 
@@ -174,17 +178,17 @@ public sealed class GameManager : Component
     {
         Sfx(SoundManager.Sound.ClickButton);
         WelcomeParentPanel?.SetActive(false);
-        Platform.Current?.Prefs.SetInt(WelcomeParentKey, 1);
-        Ads.AdManager.instance?.WelcomeConfirmed();
+        context.Prefs?.SetInt(WelcomeParentKey, 1);
+        context.Ads.WelcomeConfirmed();
     }
 
     public void RateUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
         // The review flow is the store's, outside the app: a grown-up confirms first.
-        ParentalGate.Guard(() =>
+        context.Gate.Guard(() =>
         {
-            Platform.Current?.Prefs.SetInt(RateUsKey, 0);
+            context.Prefs?.SetInt(RateUsKey, 0);
             DisablePanel.Instance?.ShowReview(checkedByGrownUp: true);
         });
     }
@@ -192,24 +196,24 @@ public sealed class GameManager : Component
     public void ReteUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        ParentalGate.Guard(() => DisablePanel.Instance?.ShowReview(checkedByGrownUp: true));
+        context.Gate.Guard(() => DisablePanel.Instance?.ShowReview(checkedByGrownUp: true));
     }
 
     public void ContactUs()
     {
         Sfx(SoundManager.Sound.ClickButton);
-        ParentalGate.Guard(() =>
+        context.Gate.Guard(() =>
         {
             var address = Configured(ContactAddressKey, ContactAddress, IsMailAddress, "contact address");
             // Only the address: the grown-up writes their own subject and words.
-            if (address != null) Notice.OpenLink("mailto:" + address, "UI/IconContact");
+            if (address != null) context.Notices.OpenLink("mailto:" + address, "UI/IconContact");
         });
     }
 
     /// <summary>The preference's value when set and sound, else the scene's; null (logged) when neither is.</summary>
-    static string? Configured(string key, string fallback, Func<string, bool> valid, string what)
+    string? Configured(string key, string fallback, Func<string, bool> valid, string what)
     {
-        var prefs = Platform.Current?.Prefs;
+        var prefs = context.Prefs;
         if (prefs != null && prefs.HasKey(key))
         {
             var value = prefs.GetString(key).Trim();

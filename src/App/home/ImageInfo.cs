@@ -17,7 +17,6 @@ public sealed class ImageInfo : Component, IPointerClickHandler
     {
         var name = image?.sprite?.name;
         if (string.IsNullOrEmpty(name)) { Log.Info("picture tile without a picture"); return; }
-        if (DisablePanel.Instance is { } overlay) { overlay.ImageName = name; overlay.DrawingPath = ""; }
-        GameManager.Instance?.GamePlay();
+        GameManager.Instance?.GamePlay(new DrawRequest(name));
     }
 }

@@ -48,7 +48,7 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
 
     public void Open()
     {
-        if (fullPath == "" || unreadable || DisablePanel.Instance is not { } overlay) return;
+        if (fullPath == "" || unreadable || GameManager.Instance is not { } home) return;
         string picture = "";
         if (!RegularFile.Is(fullPath)) { Log.Info("Drawing not opened: " + Path.GetFileName(fullPath)); return; }
         try
@@ -60,9 +60,7 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
             picture = DrawingFile.PictureOf(head);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Drawing not opened: " + e.Message); return; }
-        overlay.ImageName = picture;
-        overlay.DrawingPath = fullPath;
-        GameManager.Instance?.GamePlay(newPicture: false);
+        home.GamePlay(new DrawRequest(picture, fullPath));
     }
 
     public void Share()

@@ -12,7 +12,7 @@ namespace DrawAlong.App.Scenes;
 /// <summary>The drawing page: the step guide on the left, the canvas in the middle, big tools on the right.</summary>
 public static class GamePlayScene
 {
-    public const string Name = "Game Play";
+    public const int BuildIndex = 2;
     const float Margin = 28, GuideWidth = 500, Button = 108, Row = 150, Col = 128;
     static readonly Color Letterbox = Color.FromHex("#EEE8DE");
 
@@ -127,7 +127,7 @@ public static class GamePlayScene
 
     static void Click() => SoundManager.instance?.PlaySfx(SoundManager.Sound.ClickButton);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, PageContext context, DrawRequest request)
     {
         var camMain = new SceneObject("Main Camera").AddComponent<Camera>();
         var renderCamObj = new SceneObject("Render Camera");
@@ -160,6 +160,8 @@ public static class GamePlayScene
         var drawingObj = new SceneObject("Drawing");
         var record = drawingObj.AddComponent<DrawingRecord>();
         var drawing = drawingObj.AddComponent<Drawing>();
+        drawing.context = context;
+        drawing.request = request;
         drawing.drawingRecord = record;
         drawing.OnFinishEffect = FinishEffect();
         drawing.DrawingRawImage = raw;
@@ -174,13 +176,13 @@ public static class GamePlayScene
         panZoom.drawing = drawing;
         drawing.panZoom = panZoom;
         viewport.AddComponent<CanvasFit>().drawing = drawing;
-        FollowsScreen.Attach(drawingObj, drawing.ResizeAreas);
+        FollowsScreen.Attach(drawingObj, drawing.ResizeAreas, context.Banner);
         events.onDown = _ => drawing.MouseDown();
         events.onDrag = _ => drawing.MouseDrag();
         events.onUp = _ => drawing.MouseUp();
-        record.playUndoSound = () => SoundManager.instance?.PlaySfx(SoundManager.Sound.Undo);
+        record.playUndoSound = () => context.Sound.Play(SoundManager.Sound.Undo);
 
-        var guide = BuildGuide(safe);
+        var guide = BuildGuide(safe, context, request);
         var layout = safe.AddComponent<PageLayout>();
         layout.guide = guide.rect;
         layout.paper = paper.rect;
@@ -188,7 +190,7 @@ public static class GamePlayScene
         BuildPanels(root, safe, drawing, tools);
     }
 
-    static SceneObject BuildGuide(SceneObject safe)
+    static SceneObject BuildGuide(SceneObject safe, PageContext context, DrawRequest request)
     {
         var guide = Ui.Stretch("Guide", safe, Margin, Margin, 0, Margin);
         guide.rect.anchorMax = new Vector2(0, 1);
@@ -213,11 +215,12 @@ public static class GamePlayScene
         cm.StepsCountText = counter;
         cm.NextStepButton = next;
         cm.PreviousButton = prev;
-        cm.playClick = Click;
+        cm.playClick = () => context.Sound.Play(SoundManager.Sound.ClickButton);
         next.onClick.AddListener(cm.NextStepEvent);
         prev.onClick.AddListener(cm.PreviousStepEvent);
         // The page is built behind the loading panel; its step images decode meanwhile.
-        cm.LoadAhead(DisablePanel.Instance?.ImageName ?? "");
+        cm.ready = context.Navigator.Ready;
+        cm.LoadAhead(request.picture);
         return guide;
     }
 

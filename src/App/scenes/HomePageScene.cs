@@ -14,23 +14,23 @@ namespace DrawAlong.App.Scenes;
 /// </summary>
 public static class HomePageScene
 {
-    public const string Name = "Home Page";
     public const int BuildIndex = 1;
     public const string MyCreationContentName = "My Creation Content";
     public const float TileSize = 300, TileGap = 40, HeaderHeight = 200;
     static readonly Color Shade = new(0.16f, 0.13f, 0.25f, 0.45f);
     static readonly Color[] TileColors = { Ui.Sun, Ui.Sky, Ui.Berry, Ui.Leaf, Ui.Grape, Ui.Orange };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, PageContext context, HomeRequest request)
     {
         var root = Canvas.Create("Canvas").sceneObject;
         BuildBackground(root);
         var safe = Ui.Stretch("Safe Area", root);
 
         var gm = new SceneObject("Game Manager").AddComponent<GameManager>();
+        gm.context = context;
         gm.canvas = root.rect;
         gm.SafeAreas = new LayoutRect?[] { safe.rect };
-        FollowsScreen.Attach(gm.sceneObject, gm.ResizeAreas);
+        FollowsScreen.Attach(gm.sceneObject, gm.ResizeAreas, context.Banner);
 
         // One scroll view; its content is switched between the two tab containers.
         var view = Ui.Stretch("Scroll View", safe, 0, 0, 0, HeaderHeight);

@@ -13,11 +13,10 @@ namespace DrawAlong.App.Scenes;
 /// </summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
     public const int BuildIndex = 0;
     const float BarWidth = 760, BarHeight = 64, BarInset = 10, Knob = 96;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, PageContext context, SplashRequest request)
     {
         // The long-lived managers start here and survive the splash.
         var overlay = DisablePanel.Create();

@@ -27,24 +27,27 @@ public sealed class BannerInset
 
 /// <summary>
 /// Lays its page out again whenever the window's size or safe area, or the banner's height, changes
-/// (the page's own layout runs at its start and when the ad manager creates a banner).
+/// (the page's own layout runs at its start; the ad manager only sets the banner's height).
 /// </summary>
 public sealed class FollowsScreen : Component
 {
     public Action? relayout;
+    /// <summary>The inset followed; the overlay's when none is given.</summary>
+    public BannerInset? banner;
     BannerInset? watched;
     (int w, int h, Rect safe) laidOutFor;
 
-    public static FollowsScreen Attach(SceneObject o, Action relayout)
+    public static FollowsScreen Attach(SceneObject o, Action relayout, BannerInset? banner = null)
     {
         var f = o.AddComponent<FollowsScreen>();
         f.relayout = relayout;
+        f.banner = banner;
         return f;
     }
 
     protected override void OnEnable()
     {
-        watched = DisablePanel.Instance?.bannerInset;
+        watched = banner ?? DisablePanel.Instance?.bannerInset;
         if (watched != null) watched.Changed += Relayout;
         laidOutFor = Now;
     }
