@@ -213,6 +213,10 @@ public static class GamePlayScene
         cm.playClick = Click;
         next.onClick.AddListener(cm.NextStepEvent);
         prev.onClick.AddListener(cm.PreviousStepEvent);
+        // In the picture's corner, clear of its lines: draws the step again.
+        var replay = Ui.IconButton("Replay", guide, "UI/IconRetry", Ui.Grape, new Vector2(1, 1), new Vector2(-66, -66), 96);
+        cm.ReplayButton = replay;
+        replay.onClick.AddListener(cm.ReplayEvent);
         // The page is built behind the loading panel; its step images decode meanwhile.
         cm.LoadAhead(DisablePanel.Instance?.ImageName ?? "");
         return guide;
