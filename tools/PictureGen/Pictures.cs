@@ -144,7 +144,7 @@ public static class Pictures
         return new Picture("Snowman")
             .Step(Circle(256, 160, 64).Fill(White))
             .Step(Circle(256, 316, 104).Fill(White).Back())
-            .Step(Rect(216, 56, 80, 64, 6).Fill(Steel).Front(), Rect(192, 112, 128, 16, 8).Fill(Steel).Front())
+            .Step(Rect(216, 26, 80, 62, 6).Fill(Steel).Front(), Rect(192, 82, 128, 16, 8).Fill(Steel).Front())
             .Step(Dot(234, 152, 8), Dot(278, 152, 8), Polygon(252, 166, 300, 176, 252, 184).Fill(Orange), Smile(256, 176, 26))
             .Step(Dot(256, 270, 8), Dot(256, 312, 8), Dot(256, 354, 8))
             .Step(arm, arm.Mirrored(), Line(118, 246, 104, 220).Back(), Line(394, 246, 408, 220).Back())
