@@ -21,8 +21,17 @@ public class FlowTests
         return app;
     }
 
-    static SceneObject Tile(AppHost app, string picture) =>
-        app.Find<GameManager>()!.ImagesContent!.Children.First(c => c.GetComponent<ImageInfo>()?.image?.sprite?.name == picture);
+    /// <summary>A picture's tile, scrolled into view as a child would.</summary>
+    static SceneObject Tile(AppHost app, string picture)
+    {
+        var gm = app.Find<GameManager>()!;
+        var tile = gm.ImagesContent!.Children.First(c => c.GetComponent<ImageInfo>()?.image?.sprite?.name == picture);
+        var view = gm.scroll!.viewport ?? gm.scroll.layoutRect;
+        gm.scroll.MoveBy(new System.Numerics.Vector2(0, view.WorldRect.center.Y - tile.rect.WorldRect.center.Y));
+        app.Host.Frame();
+        Assert.True(view.WorldRect.Contains(tile.rect.WorldRect.center), picture + " is out of view");
+        return tile;
+    }
 
     static SceneObject? Named(IEnumerable<SceneObject> roots, string name)
     {
@@ -186,7 +195,11 @@ public class FlowTests
         var guide = app.Find<CanvasManager>()!;
         Assert.Equal("1/6", guide.StepsCountText!.text);
         Assert.Equal(Enumerable.Range(1, 6).Select(k => "Cat" + k), guide.StepsImages.Select(s => s?.name));
-        Assert.Same(guide.StepsImages[0], guide.DisplaySteps!.sprite);
+        // step 1 draws itself, then rests on its image
+        Assert.Equal((true, 0), (guide.Player!.playing, guide.Player.step));
+        Assert.Same(guide.Player.target, guide.DisplaySteps!.sprite!.texture);
+        host.Run(StepPlayer.MaxSeconds);
+        Assert.Same(guide.StepsImages[0], guide.DisplaySteps.sprite);
     }
 
     static int Subscribers(Game game, string name) =>

@@ -45,6 +45,9 @@ sealed class GuideFixture : IDisposable
         Guide.playClick = () => Clicks++;
     }
 
+    /// <summary>Puts a strokes file beside the step images (before the guide starts).</summary>
+    public void WriteStrokes(string text) => File.WriteAllText(Path.Combine(assets, "Images", "Tst.strokes"), text);
+
     public bool Loaded => !Overlay.LoadingPanel!.activeOwn;
     public string Counter => Guide.StepsCountText!.text;
     public (bool prev, bool next) Buttons => (Guide.PreviousButton!.interactable, Guide.NextStepButton!.interactable);

@@ -15,7 +15,292 @@ public static class Pictures
     {
         Cat(), Dog(), Fish(), Bunny(), Bird(), Owl(), Butterfly(), Snail(), Turtle(), Elephant(),
         Sun(), Flower(), Tree(), Apple(), IceCream(), House(), Car(), Train(), Boat(), Rocket(),
+        Star(), Heart(), Balloon(), Moon(), Mushroom(), Strawberry(), Cupcake(), Umbrella(), Snowman(), Cactus(),
+        Pig(), Frog(), Bear(), Duck(), Penguin(), Mouse(), Ladybug(), Whale(), Octopus(), Lion(),
     };
+
+    /// <summary>A five-pointed star, point up.</summary>
+    static Shape StarShape(double cx, double cy, double outer, double inner)
+    {
+        var xy = new List<double>();
+        for (int i = 0; i < 10; i++)
+        {
+            double a = (-90 + i * 36) * Math.PI / 180, r = i % 2 == 0 ? outer : inner;
+            xy.Add(cx + r * Math.Cos(a));
+            xy.Add(cy + r * Math.Sin(a));
+        }
+        return Polygon(xy.ToArray());
+    }
+
+    /// <summary>A falling drop, round at the bottom.</summary>
+    static Shape Drop(double x, double y) =>
+        Shape.At(x, y - 22).C(x + 14, y - 4, x + 13, y + 12, x, y + 12).C(x - 13, y + 12, x - 14, y - 4, x, y - 22).Z();
+
+    static Picture Star()
+    {
+        return new Picture("Star")
+            .Step(StarShape(256, 270, 190, 80).Fill(Yellow))
+            .Step(Dot(224, 262, 11), Dot(288, 262, 11))
+            .Step(Smile(256, 282, 30))
+            .Colour(Blush, Circle(200, 300, 13), Circle(312, 300, 13))
+            .Shine(Circle(227, 258, 3.5), Circle(291, 258, 3.5));
+    }
+
+    static Picture Heart()
+    {
+        var heart = Shape.At(256, 180).C(256, 110, 140, 96, 124, 190).C(110, 280, 210, 350, 256, 410)
+            .C(302, 350, 402, 280, 388, 190).C(372, 96, 256, 110, 256, 180).Z().Fill(Red);
+        return new Picture("Heart")
+            .Step(heart)
+            .Step(Dot(214, 230, 12), Dot(298, 230, 12))
+            .Step(Smile(256, 256, 40))
+            .Colour(Blush, Circle(184, 270, 16), Circle(328, 270, 16))
+            .Shine(Ellipse(170, 176, 10, 22, 35), Circle(218, 226, 4), Circle(302, 226, 4));
+    }
+
+    static Picture Balloon()
+    {
+        var red = Ellipse(236, 196, 108, 134).Fill(Red);
+        var blue = Ellipse(370, 244, 72, 90).Fill(Blue).Back();
+        return new Picture("Balloon")
+            .Step(red)
+            .Step(Polygon(224, 346, 248, 346, 236, 328).Fill(Red).Back(), Shape.At(236, 346).C(206, 390, 266, 420, 230, 470))
+            .Step(blue, Polygon(360, 346, 380, 346, 370, 332).Fill(Blue).Back())
+            .Step(Shape.At(370, 346).C(346, 390, 396, 420, 356, 470))
+            .Shine(Ellipse(186, 136, 12, 28, 30), Ellipse(342, 206, 8, 18, 30));
+    }
+
+    static Picture Moon()
+    {
+        var moon = new Shape().Arc(256, 256, 150, 150, 70, 290).Arc(330, 256, 142.8, 142.8, 260.9, 99.1).Z().Fill(Yellow);
+        return new Picture("Moon")
+            .Step(moon)
+            .Step(StarShape(390, 150, 44, 19).Fill(Yellow))
+            .Step(ArcLine(150, 226, 18, 20, 160), Shape.At(132, 290).Q(152, 310, 174, 292))
+            .Step(StarShape(420, 330, 30, 13).Fill(Yellow), Circle(330, 80, 9).Fill(Yellow))
+            .Colour(Blush, Circle(178, 262, 12));
+    }
+
+    static Picture Mushroom()
+    {
+        var cap = Shape.At(100, 270).C(100, 110, 412, 110, 412, 270).Q(256, 300, 100, 270).Z().Fill(Red);
+        var stem = Rect(196, 262, 120, 170, 40).Fill(Cream).Back();
+        return new Picture("Mushroom")
+            .Step(cap)
+            .Step(stem)
+            .Step(Circle(186, 206, 22).Fill(White), Circle(290, 174, 28).Fill(White), Circle(362, 236, 17).Fill(White))
+            .Step(Dot(232, 340, 9), Dot(280, 340, 9), Smile(256, 352, 20))
+            .Colour(Blush, Circle(216, 368, 10), Circle(296, 368, 10));
+    }
+
+    static Picture Strawberry()
+    {
+        var body = Shape.At(256, 150).C(350, 140, 400, 200, 380, 280).C(360, 370, 300, 440, 256, 450)
+            .C(212, 440, 152, 370, 132, 280).C(112, 200, 162, 140, 256, 150).Z().Fill(Red);
+        var leaves = Polygon(256, 176, 196, 134, 236, 136, 256, 104, 276, 136, 316, 134).Fill(Green).Front();
+        var seeds = new[] { (200, 220), (256, 206), (312, 220), (176, 290), (228, 270), (284, 270), (336, 290), (214, 340), (298, 340), (256, 390) }
+            .Select(p => Ellipse(p.Item1, p.Item2, 4, 7).Solid()).ToArray();
+        return new Picture("Strawberry")
+            .Step(body)
+            .Step(leaves)
+            .Step(Shape.At(256, 124).Q(258, 92, 276, 70).Back())
+            .Step(seeds)
+            .Shine(Ellipse(178, 230, 8, 20, 25));
+    }
+
+    static Picture Cupcake()
+    {
+        var wrapper = Polygon(160, 300, 352, 300, 322, 440, 190, 440).Fill(Blue);
+        var frosting = Shape.At(140, 312).C(118, 250, 170, 222, 200, 226).C(210, 168, 302, 168, 312, 226)
+            .C(342, 222, 394, 250, 372, 312).Q(256, 296, 140, 312).Z().Fill(Pink).Front();
+        return new Picture("Cupcake")
+            .Step(wrapper)
+            .Step(Line(210, 300, 222, 440).Inside(wrapper), Line(256, 300, 256, 440).Inside(wrapper), Line(302, 300, 290, 440).Inside(wrapper))
+            .Step(frosting)
+            .Step(Circle(256, 170, 24).Fill(Red).Back(), Shape.At(260, 150).Q(266, 122, 290, 112).Back(2))
+            .Shine(Circle(248, 162, 5), Ellipse(200, 262, 7, 14, 40));
+    }
+
+    static Picture Umbrella()
+    {
+        var canopy = Shape.At(96, 270).C(96, 110, 416, 110, 416, 270);
+        for (int i = 0; i < 6; i++)
+        {
+            double x0 = 416 - i * 320.0 / 6, x1 = x0 - 320.0 / 6;
+            canopy.Q((x0 + x1) / 2, 248, x1, 270);
+        }
+        canopy.Z().Fill(Purple);
+        return new Picture("Umbrella")
+            .Step(canopy)
+            .Step(Shape.At(256, 152).Q(206, 200, 203, 270).Inside(canopy), Shape.At(256, 152).Q(306, 200, 309, 270).Inside(canopy))
+            .Step(Shape.At(256, 262).L(256, 420).Arc(232, 420, 24, 0, 180).Back(), Line(256, 170, 256, 112).Back())
+            .Step(Drop(120, 360).Fill(Sky), Drop(380, 330).Fill(Sky), Drop(400, 430).Fill(Sky))
+            .Shine(Ellipse(170, 196, 9, 20, 40));
+    }
+
+    static Picture Snowman()
+    {
+        var arm = Shape.At(172, 286).L(96, 230).Back();
+        return new Picture("Snowman")
+            .Step(Circle(256, 160, 64).Fill(White))
+            .Step(Circle(256, 316, 104).Fill(White).Back())
+            .Step(Rect(216, 26, 80, 62, 6).Fill(Steel).Front(), Rect(192, 82, 128, 16, 8).Fill(Steel).Front())
+            .Step(Dot(234, 152, 8), Dot(278, 152, 8), Polygon(252, 166, 300, 176, 252, 184).Fill(Orange), Smile(256, 176, 26))
+            .Step(Dot(256, 270, 8), Dot(256, 312, 8), Dot(256, 354, 8))
+            .Step(arm, arm.Mirrored(), Line(118, 246, 104, 220).Back(), Line(394, 246, 408, 220).Back())
+            .Colour(Blush, Circle(218, 180, 10), Circle(294, 180, 10));
+    }
+
+    static Picture Cactus()
+    {
+        var arm = Shape.At(220, 262).L(178, 262).Q(150, 262, 150, 234).L(150, 196).Q(150, 176, 170, 176)
+            .Q(190, 176, 190, 196).L(190, 226).L(220, 226).Z().Fill(Green).Back(2);
+        return new Picture("Cactus")
+            .Step(Polygon(178, 352, 334, 352, 314, 452, 198, 452).Fill(Coral), Rect(162, 328, 188, 30, 10).Fill(Coral).Front())
+            .Step(Rect(214, 120, 84, 230, 42).Fill(Green).Back())
+            .Step(arm, arm.Mirrored())
+            .Step(Circle(256, 118, 20).Fill(Pink).Front(), Dot(256, 118, 6))
+            .Step(Dot(238, 220, 8), Dot(274, 220, 8), Smile(256, 232, 18))
+            .Colour(Blush, Circle(226, 248, 9), Circle(286, 248, 9));
+    }
+
+    static Picture Pig()
+    {
+        var ear = Polygon(176, 172, 160, 92, 232, 150).Fill(Pink).Back();
+        return new Picture("Pig")
+            .Step(Circle(256, 256, 112).Fill(Pink))
+            .Step(ear, ear.Mirrored())
+            .Step(Ellipse(256, 284, 46, 30).Fill(Blush), Ellipse(240, 284, 6, 9).Solid(), Ellipse(272, 284, 6, 9).Solid())
+            .Step(Dot(212, 232, 11), Dot(300, 232, 11))
+            .Step(Smile(256, 306, 34))
+            .Colour(Blush, Circle(190, 290, 14), Circle(322, 290, 14))
+            .Shine(Circle(215, 228, 3.5), Circle(303, 228, 3.5));
+    }
+
+    static Picture Frog()
+    {
+        var bump = Circle(186, 200, 46).Fill(Green).Back();
+        return new Picture("Frog")
+            .Step(Ellipse(256, 292, 144, 100).Fill(Green))
+            .Step(bump, bump.Mirrored())
+            .Step(Circle(186, 196, 26).Fill(White), Dot(190, 200, 12), Circle(326, 196, 26).Fill(White), Dot(322, 200, 12))
+            .Step(Shape.At(176, 306).Q(256, 366, 336, 306), Dot(240, 262, 5), Dot(272, 262, 5))
+            .Colour(Blush, Circle(160, 318, 16), Circle(352, 318, 16))
+            .Shine(Circle(193, 196, 4), Circle(325, 196, 4));
+    }
+
+    static Picture Bear()
+    {
+        var ear = Circle(164, 164, 42).Fill(Brown).Back();
+        var inner = Circle(164, 164, 22).Fill(Tan).Back();
+        return new Picture("Bear")
+            .Step(Circle(256, 260, 112).Fill(Brown))
+            .Step(ear, ear.Mirrored())
+            .Step(inner, inner.Mirrored())
+            .Step(Ellipse(256, 300, 52, 40).Fill(Tan), Ellipse(256, 284, 17, 12).Solid(), Line(256, 296, 256, 308),
+                ArcLine(244, 308, 12, 0, 160), ArcLine(268, 308, 12, 180, 20))
+            .Step(Dot(212, 238, 11), Dot(300, 238, 11))
+            .Shine(Circle(215, 234, 3.5), Circle(303, 234, 3.5), Ellipse(251, 280, 5, 3));
+    }
+
+    static Picture Duck()
+    {
+        var waves = Shape.At(70, 440);
+        for (int i = 0; i < 6; i++) waves.Q(70 + i * 64 + 16, 420, 70 + i * 64 + 32, 440).Q(70 + i * 64 + 48, 460, 70 + i * 64 + 64, 440);
+        return new Picture("Duck")
+            .Step(Circle(200, 196, 72).Fill(Yellow))
+            .Step(Shape.At(140, 190).Q(96, 192, 98, 210).Q(116, 228, 146, 220).Z().Fill(Orange).Back(2))
+            .Step(Dot(188, 182, 10))
+            .Step(Ellipse(272, 330, 150, 88).Fill(Yellow).Back())
+            .Step(Shape.At(250, 320).C(282, 288, 352, 298, 372, 340).C(332, 372, 280, 362, 250, 320).Z().Fill(Orange))
+            .Step(waves)
+            .Colour(Blush, Circle(218, 212, 12))
+            .Shine(Circle(191, 178, 3.5));
+    }
+
+    static Picture Penguin()
+    {
+        var flipper = Shape.At(150, 230).Q(100, 300, 122, 362).Q(152, 330, 162, 280).Z().Fill(Steel).Back();
+        return new Picture("Penguin")
+            .Step(Ellipse(256, 270, 120, 170).Fill(Steel))
+            .Step(Ellipse(256, 304, 82, 128).Fill(White))
+            .Step(Dot(228, 214, 10), Dot(284, 214, 10), Polygon(240, 236, 272, 236, 256, 258).Fill(Orange))
+            .Step(flipper, flipper.Mirrored())
+            .Step(Ellipse(214, 440, 36, 15).Fill(Orange).Back(), Ellipse(298, 440, 36, 15).Fill(Orange).Back())
+            .Colour(Blush, Circle(206, 244, 11), Circle(306, 244, 11))
+            .Shine(Circle(231, 210, 3.5), Circle(287, 210, 3.5));
+    }
+
+    static Picture Mouse()
+    {
+        var ear = Circle(160, 176, 62).Fill(Grey).Back();
+        var inner = Circle(160, 176, 36).Fill(Pink).Back();
+        var whiskers = new[] { Line(206, 318, 136, 304), Line(206, 332, 140, 344) };
+        return new Picture("Mouse")
+            .Step(Ellipse(256, 292, 112, 92).Fill(Grey))
+            .Step(ear, ear.Mirrored())
+            .Step(inner, inner.Mirrored())
+            .Step(Dot(218, 276, 11), Dot(294, 276, 11), Dot(256, 318, 13))
+            .Step(whiskers.Concat(whiskers.Select(w => w.Mirrored())).ToArray())
+            .Colour(Blush, Circle(200, 310, 12), Circle(312, 310, 12))
+            .Shine(Circle(221, 272, 3.5), Circle(297, 272, 3.5));
+    }
+
+    static Picture Ladybug()
+    {
+        var body = Circle(256, 286, 130).Fill(Red);
+        var feeler = Shape.At(236, 104).Q(222, 66, 192, 58).Back(2);
+        var spots = new[] { (190, 240, 22), (322, 240, 22), (186, 330, 18), (326, 330, 18), (226, 390, 14), (286, 390, 14) }
+            .Select(p => Circle(p.Item1, p.Item2, p.Item3).Solid()).ToArray();
+        return new Picture("Ladybug")
+            .Step(body)
+            .Step(Circle(256, 156, 62).Fill(Steel).Back())
+            .Step(Line(256, 164, 256, 420).Inside(body))
+            .Step(spots)
+            .Step(feeler, Dot(190, 58, 9), feeler.Mirrored(), Dot(322, 58, 9), Circle(232, 126, 10).Fill(White), Circle(280, 126, 10).Fill(White))
+            .Shine(Ellipse(200, 190, 9, 18, -40));
+    }
+
+    static Picture Whale()
+    {
+        var body = Shape.At(90, 280).C(90, 170, 220, 140, 320, 160).C(400, 176, 430, 250, 420, 300)
+            .C(410, 360, 330, 380, 250, 380).C(150, 380, 90, 350, 90, 280).Z().Fill(Blue);
+        return new Picture("Whale")
+            .Step(body)
+            .Step(Shape.At(404, 272).Q(430, 230, 436, 190).Q(466, 204, 490, 172).Q(484, 236, 416, 296).Z().Fill(DeepBlue).Back())
+            .Step(Dot(166, 250, 11), Shape.At(106, 300).Q(136, 322, 168, 304))
+            .Step(Shape.At(104, 320).Q(250, 392, 404, 320).Inside(body))
+            .Step(Shape.At(244, 156).Q(236, 108, 204, 88).Back(), Line(256, 154, 256, 74).Back(), Shape.At(268, 156).Q(276, 108, 308, 88).Back())
+            .Colour(Blush, Circle(196, 286, 13))
+            .Shine(Circle(169, 246, 3.5));
+    }
+
+    static Picture Octopus()
+    {
+        Shape Leg(double x) => Shape.At(x - 18, 270).C(x - 20, 330, x - 42, 360, x - 32, 400).Q(x - 12, 422, x + 4, 398)
+            .C(x, 362, x + 20, 330, x + 18, 270).Z().Fill(Purple).Back();
+        return new Picture("Octopus")
+            .Step(Shape.At(136, 280).C(120, 86, 392, 86, 376, 280).Q(256, 300, 136, 280).Z().Fill(Purple))
+            .Step(Leg(176), Leg(232))
+            .Step(Leg(288), Leg(344))
+            .Step(Circle(214, 206, 26).Fill(White), Dot(218, 210, 12), Circle(298, 206, 26).Fill(White), Dot(294, 210, 12))
+            .Step(Smile(256, 236, 30), Circle(190, 176, 10).Fill(Pink), Circle(322, 170, 12).Fill(Pink), Circle(256, 156, 8).Fill(Pink))
+            .Shine(Circle(221, 206, 4), Circle(297, 206, 4));
+    }
+
+    static Picture Lion()
+    {
+        var ear = Circle(186, 178, 28).Fill(Yellow).Back();
+        var whiskers = new[] { Line(214, 300, 150, 290), Line(214, 312, 154, 326) };
+        return new Picture("Lion")
+            .Step(Circle(256, 256, 92).Fill(Yellow))
+            .Step(Cloud(256, 256, 150, 12).Fill(Orange).Back(2))
+            .Step(ear, ear.Mirrored())
+            .Step(Dot(222, 242, 10), Dot(290, 242, 10), Polygon(240, 272, 272, 272, 256, 290).Fill(Brown),
+                Line(256, 290, 256, 302), ArcLine(244, 302, 12, 0, 160), ArcLine(268, 302, 12, 180, 20))
+            .Step(whiskers.Concat(whiskers.Select(w => w.Mirrored())).ToArray())
+            .Shine(Circle(225, 238, 3.5), Circle(293, 238, 3.5));
+    }
 
     static Picture Sun()
     {

@@ -11,20 +11,23 @@ var dupes = pictures.GroupBy(p => p.Base).Where(g => g.Count() > 1).Select(g => 
 if (dupes.Count > 0) throw new InvalidOperationException("duplicate pictures: " + string.Join(", ", dupes));
 
 // Build every document first so a broken picture stops the run before any old image is touched.
-var rendered = pictures.Select(p => (p.Base, Docs: Renderer.Render(p))).ToList();
+var rendered = pictures.Select(p => (p.Base, Out: Renderer.Render(p))).ToList();
 
 // Old step images would linger when a picture loses a step or is renamed.
 var generated = new Regex("^[A-Za-z]+[0-9]+\\.png$");
 foreach (var f in Directory.GetFiles(outDir, "*.png"))
     if (generated.IsMatch(Path.GetFileName(f))) File.Delete(f);
+foreach (var f in Directory.GetFiles(outDir, "*.strokes")) File.Delete(f);
 
 string work = Path.Combine(Path.GetTempPath(), "picturegen-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(work);
 try
 {
     var jobs = new List<(string Svg, string Png)>();
-    foreach (var (baseName, docs) in rendered)
+    foreach (var (baseName, output) in rendered)
     {
+        var docs = output.Svgs;
+        File.WriteAllText(Path.Combine(outDir, baseName + ".strokes"), output.Strokes);
         for (int k = 0; k < docs.Count; k++)
         {
             string name = $"{baseName}{k + 1}";
@@ -35,7 +38,10 @@ try
     }
     Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
         j => ToPng(j.Svg, j.Png));
-    File.WriteAllText(Path.Combine(outDir, "pictures.txt"), string.Join("\n", pictures.Select(p => p.Name)) + "\n");
+    // Easy pictures first: fewer steps, then fewer lines; the book's order breaks ties.
+    var byEase = pictures.Select((p, i) => (p, i)).OrderBy(x => x.p.Steps.Count)
+        .ThenBy(x => x.p.Steps.Sum(s => s.Count)).ThenBy(x => x.i).Select(x => x.p);
+    File.WriteAllText(Path.Combine(outDir, "pictures.txt"), string.Join("\n", byEase.Select(p => p.Name)) + "\n");
     Console.WriteLine($"Wrote {jobs.Count} images for {pictures.Count} pictures to {outDir}");
 }
 finally

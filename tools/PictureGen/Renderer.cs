@@ -12,10 +12,15 @@ public static class Renderer
     const string NewColour = "#FF7A00";
     const double LineWidth = 10;
     const double NewWidth = 13;
+    const string FrameColour = "#eef1f6";
+    const double FrameWidth = 4, FrameInset = 8, FrameRadius = 36;
 
     sealed record Run(List<V> Points, bool Closed);
 
-    public static List<string> Render(Picture pic)
+    /// <summary>The step images as SVG documents, and the strokes file that lets the guide draw each step.</summary>
+    public sealed record Output(List<string> Svgs, string Strokes);
+
+    public static Output Render(Picture pic)
     {
         if (pic.ImageCount < 3 || pic.ImageCount > 8)
             throw new InvalidOperationException($"{pic.Base}: {pic.ImageCount} images, expected 3 to 8");
@@ -51,7 +56,95 @@ public static class Renderer
         foreach (var s in drawn) Lines(fin, s, runs[s], LineColour, LineWidth);
         foreach (var s in pic.Shines) fin.Append($"<path d=\"{FillPath(s)}\" fill=\"#ffffff\"/>\n");
         docs.Add(End(fin));
-        return docs;
+        return new Output(docs, Strokes(pic, runs));
+    }
+
+    /// <summary>
+    /// Each step's new lines in drawing order, drawn the way its step image draws them. The file format
+    /// is written down in the README; the app's reader keeps to it.
+    /// </summary>
+    static string Strokes(Picture pic, Dictionary<Shape, List<Run>> runs)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# DrawAlong strokes: ").Append(pic.Base).Append('\n');
+        sb.Append($"strokes 1 {Size} {pic.Steps.Count}\n");
+        sb.Append($"earlier {F(LineWidth)} {LineColour}\n");
+        sb.Append($"line {F(FrameWidth)} {FrameColour}");
+        AppendRun(sb, FrameOutline(), true);
+        sb.Append('\n');
+        foreach (var step in pic.Steps)
+        {
+            sb.Append("step\n");
+            foreach (var s in step)
+            {
+                if (s.IsDot)
+                {
+                    foreach (var sub in s.Subs)
+                    {
+                        sb.Append($"dot {F(NewWidth)} {NewColour}");
+                        AppendRun(sb, sub, true);
+                        sb.Append('\n');
+                    }
+                    continue;
+                }
+                foreach (var r in runs[s])
+                {
+                    sb.Append($"line {F(NewWidth)} {NewColour}");
+                    AppendRun(sb, r.Points, r.Closed);
+                    sb.Append('\n');
+                }
+            }
+        }
+        sb.Append("end\n");
+        return sb.ToString();
+    }
+
+    static void AppendRun(StringBuilder sb, List<V> pts, bool closed)
+    {
+        var kept = Simplify(closed ? pts.Append(pts[0]).ToList() : pts, 0.3);
+        foreach (var p in kept) sb.Append(' ').Append(F(p.X)).Append(',').Append(F(p.Y));
+    }
+
+    /// <summary>Drops points that lie within <paramref name="tolerance"/> pixels of the line through their neighbours.</summary>
+    static List<V> Simplify(List<V> pts, double tolerance)
+    {
+        if (pts.Count <= 2) return pts;
+        var keep = new bool[pts.Count];
+        keep[0] = keep[^1] = true;
+        var stack = new Stack<(int, int)>();
+        stack.Push((0, pts.Count - 1));
+        while (stack.Count > 0)
+        {
+            var (a, b) = stack.Pop();
+            double worst = 0;
+            int at = -1;
+            for (int i = a + 1; i < b; i++)
+            {
+                double d = Distance(pts[i], pts[a], pts[b]);
+                if (d > worst) { worst = d; at = i; }
+            }
+            if (at < 0 || worst <= tolerance) continue;
+            keep[at] = true;
+            stack.Push((a, at));
+            stack.Push((at, b));
+        }
+        return pts.Where((_, i) => keep[i]).ToList();
+    }
+
+    static double Distance(V p, V a, V b)
+    {
+        var ab = b - a;
+        double len2 = ab.X * ab.X + ab.Y * ab.Y;
+        if (len2 < 1e-12) return (p - a).Length;
+        double t = Math.Clamp(((p.X - a.X) * ab.X + (p.Y - a.Y) * ab.Y) / len2, 0, 1);
+        return (p - (a + ab * t)).Length;
+    }
+
+    /// <summary>The faint rounded frame every image has, as a line.</summary>
+    static List<V> FrameOutline()
+    {
+        var s = Draw.Rect(FrameInset, FrameInset, Size - 2 * FrameInset, Size - 2 * FrameInset, FrameRadius);
+        return s.Subs[0];
     }
 
     static bool InFront(Shape o, Shape s) => o.Layer > s.Layer || (o.Layer == s.Layer && o.Order > s.Order);
@@ -152,7 +245,7 @@ public static class Renderer
         var sb = new StringBuilder();
         sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Size}\" height=\"{Size}\" viewBox=\"0 0 {Size} {Size}\">\n");
         sb.Append($"<rect width=\"{Size}\" height=\"{Size}\" fill=\"#ffffff\"/>\n");
-        sb.Append($"<rect x=\"8\" y=\"8\" width=\"{Size - 16}\" height=\"{Size - 16}\" rx=\"36\" fill=\"none\" stroke=\"#eef1f6\" stroke-width=\"4\"/>\n");
+        sb.Append($"<rect x=\"{F(FrameInset)}\" y=\"{F(FrameInset)}\" width=\"{F(Size - 2 * FrameInset)}\" height=\"{F(Size - 2 * FrameInset)}\" rx=\"{F(FrameRadius)}\" fill=\"none\" stroke=\"{FrameColour}\" stroke-width=\"{F(FrameWidth)}\"/>\n");
         sb.Append("<g fill=\"none\" stroke-linecap=\"round\" stroke-linejoin=\"round\">\n");
         return sb;
     }

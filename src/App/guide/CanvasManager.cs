@@ -17,6 +17,11 @@ public sealed class CanvasManager : Component
     public Button? PreviousButton;
     public int CurrentStep;
     public Sprite?[] StepsImages = Array.Empty<Sprite?>();
+    /// <summary>Plays the current step's drawing again; hidden where there is nothing to play.</summary>
+    public Button? ReplayButton;
+    /// <summary>Draws each step's new lines in order; none for a picture without sound stroke data.</summary>
+    public StepPlayer? Player { get; private set; }
+    Sprite? playerSprite;
 
     /// <summary>Click sound of the step buttons, set by the page.</summary>
     public Action? playClick;
@@ -83,6 +88,7 @@ public sealed class CanvasManager : Component
         }
         ahead = Array.Empty<AsyncResult<Texture2D>>();
         aheadName = "";
+        LoadStrokes(baseName);
         Show();
         InitializeStepsButtons();
         if (ready != null) ready();
@@ -94,12 +100,88 @@ public sealed class CanvasManager : Component
         if (StepsCountText != null) StepsCountText.text = n > 0 ? step + "/" + n : "";
     }
 
+    /// <summary>The picture's strokes, when it has a sound file of them; the still images stay otherwise.</summary>
+    void LoadStrokes(string baseName)
+    {
+        Player?.Release();
+        Player = null;
+        playerSprite = null;
+        if (baseName.Length == 0 || n < 2) return;
+        var bytes = Game.Current!.Platform.Assets.LoadBytes("Images/" + baseName, ".strokes");
+        if (bytes == null) return;
+        var strokes = StrokePicture.Parse(bytes, n - 1, out var error);
+        if (strokes == null)
+        {
+            Log.Info($"{baseName}.strokes not used ({error}); showing the still steps");
+            return;
+        }
+        Player = new StepPlayer(strokes, ShownSize);
+    }
+
+    /// <summary>Shows the current step: drawing itself when it can, else its still image.</summary>
     void Show()
     {
         if (DisplaySteps == null) return;
-        DisplaySteps.sprite = CurrentStep >= 0 && CurrentStep < StepsImages.Length ? StepsImages[CurrentStep] : null;
+        var still = CurrentStep >= 0 && CurrentStep < StepsImages.Length ? StepsImages[CurrentStep] : null;
+        // The finished, coloured picture (the last image) just shows.
+        if (Player != null && CurrentStep < n - 1)
+        {
+            Player.Play(CurrentStep);
+            if (Player.target != null && playerSprite?.texture != Player.target)
+                playerSprite = new Sprite(Player.target, "strokes");
+            DisplaySteps.sprite = playerSprite;
+        }
+        else
+        {
+            Player?.Stop();
+            DisplaySteps.sprite = still;
+        }
         DisplaySteps.enabled = DisplaySteps.sprite != null;
+        if (Player != null && DisplaySteps.GetComponent<TapFinishes>() == null)
+        {
+            DisplaySteps.receivesPointer = true;
+            DisplaySteps.sceneObject.AddComponent<TapFinishes>().guide = this;
+        }
+        if (ReplayButton != null) ReplayButton.sceneObject.SetActive(Player != null && CurrentStep < n - 1);
     }
+
+    protected override void Update()
+    {
+        if (Player is not { playing: true } p) return;
+        p.Advance(Time.unscaledDeltaTime);
+        if (!p.playing) Rest();
+    }
+
+    /// <summary>Once drawn, the step's own image takes over (the same look, at rest).</summary>
+    void Rest()
+    {
+        if (DisplaySteps == null) return;
+        var still = CurrentStep >= 0 && CurrentStep < StepsImages.Length ? StepsImages[CurrentStep] : null;
+        if (still != null) DisplaySteps.sprite = still;
+    }
+
+    /// <summary>Plays the current step's drawing again from its start.</summary>
+    public void ReplayEvent()
+    {
+        playClick?.Invoke();
+        if (Player != null && CurrentStep < n - 1) Show();
+    }
+
+    /// <summary>A tap on the step picture finishes its drawing at once.</summary>
+    sealed class TapFinishes : Component, IPointerClickHandler
+    {
+        public CanvasManager? guide;
+        public void OnPointerClick(PointerEventData e) => guide?.FinishDrawing();
+    }
+
+    public void FinishDrawing()
+    {
+        if (Player is not { playing: true } p) return;
+        p.Finish();
+        Rest();
+    }
+
+    protected override void OnDestroy() => Player?.Release();
 
     public void InitializeStepsButtons()
     {

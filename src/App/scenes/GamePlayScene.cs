@@ -196,7 +196,8 @@ public static class GamePlayScene
         guide.rect.anchorMax = new Vector2(0, 1);
         guide.rect.offsetMax = new Vector2(Margin + GuideWidth, -Margin);
         Ui.Box(guide, Ui.Paper, 36, shadow: true);
-        var picture = Ui.Stretch("Step Picture", guide, 20, 170, 20, 20);
+        // The top strip holds the replay button; the picture is as wide as the guide either way.
+        var picture = Ui.Stretch("Step Picture", guide, 20, 170, 20, 130);
         var display = Ui.Picture(picture, null);
         var bar = Ui.Place("Step Bar", guide, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(GuideWidth - 40, 130));
         // As wide as the guide, which narrows on a small window.
@@ -218,6 +219,10 @@ public static class GamePlayScene
         cm.playClick = () => context.Sound.Play(SoundManager.Sound.ClickButton);
         next.onClick.AddListener(cm.NextStepEvent);
         prev.onClick.AddListener(cm.PreviousStepEvent);
+        // In the picture's corner, clear of its lines: draws the step again.
+        var replay = Ui.IconButton("Replay", guide, "UI/IconRetry", Ui.Grape, new Vector2(1, 1), new Vector2(-66, -66), 96);
+        cm.ReplayButton = replay;
+        replay.onClick.AddListener(cm.ReplayEvent);
         // The page is built behind the loading panel; its step images decode meanwhile.
         cm.ready = context.Navigator.Ready;
         cm.LoadAhead(request.picture);
