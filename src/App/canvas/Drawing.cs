@@ -10,7 +10,7 @@ namespace DrawAlong.App.Painting;
 /// The drawing page's controller: owns the canvas image and turns a press, its drags and its
 /// release on the canvas into brush stamps drawn by the off-screen camera.
 /// </summary>
-public sealed class Drawing : Component
+public sealed partial class Drawing : Component
 {
     public enum Mode { Draw = 0, Zoom = 1 }
 
