@@ -27,7 +27,11 @@ public static class Printing
         Task<PrintResult> job;
         try { job = platform.Printer.Print(OnWhite(image), title); }
         catch (Exception e) { job = Task.FromResult(PrintResult.Failed("Printing could not start: " + e.Message)); }
-        job.ContinueWith(t =>
+        // An answer already there is posted at once, so a scripted printer answers on the next frame.
+        if (job.IsCompleted) Answer(job);
+        else job.ContinueWith(Answer, TaskScheduler.Default);
+
+        void Answer(Task<PrintResult> t)
         {
             var result = t.IsCompletedSuccessfully ? t.Result : PrintResult.Failed("Printing could not start: " + t.Exception?.InnerException?.Message);
             assets.Post(() =>
@@ -36,7 +40,7 @@ public static class Printing
                 if (!result.ok) Log.Info("Not printed: " + result.reason);
                 answered(result);
             });
-        }, TaskScheduler.Default);
+        }
     }
 
     /// <summary>The image composited over white paper, fully opaque.</summary>
