@@ -19,6 +19,8 @@ print_service_start() {
   fi
   PRINT_DIR=$(mktemp -d /tmp/drawalong-cups.XXXXXX)
   mkdir -p "$PRINT_DIR"/{root,spool,cache,state,log}
+  # the filters run as an unprivileged user and must reach the spooled files
+  chmod 755 "$PRINT_DIR" "$PRINT_DIR"/*
   printf 'Listen %s/cups.sock\nLogLevel warn\nWebInterface No\nBrowsing Off\n<Location />\n  Order allow,deny\n  Allow all\n</Location>\n' \
     "$PRINT_DIR" > "$PRINT_DIR/root/cupsd.conf"
   printf 'ServerRoot %s/root\nRequestRoot %s/spool\nCacheDir %s/cache\nStateDir %s/state\nTempDir %s/spool\nErrorLog %s/log/error_log\nAccessLog %s/log/access_log\nPageLog %s/log/page_log\n' \

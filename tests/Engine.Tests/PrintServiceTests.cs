@@ -65,7 +65,7 @@ public class PrintServiceTests
     [Theory]
     [InlineData("lp: Error - No default destination.", "No printer is set up on this computer.")]
     [InlineData("lp: Error - The printer or class does not exist.", "No printer is set up on this computer.")]
-    [InlineData("lp: Error - Destination \"Office\" is not accepting jobs.", "The printer is not taking drawings right now.")]
+    [InlineData("lp: Destination \"Office\" is not accepting jobs.", "The printer is not taking drawings right now.")]
     [InlineData("lp: Error - Scheduler is not running.", "The printing service is not running.")]
     [InlineData("lp: Unsupported document-format \"image/png\".", "The printer refused the drawing: Unsupported document-format \"image/png\".")]
     [InlineData("", "The printer refused the drawing.")]
