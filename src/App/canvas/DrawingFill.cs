@@ -38,7 +38,7 @@ public sealed partial class Drawing
             else device.ReadPixels(rt, new RectInt(0, 0, w, h), image.AsSpan(0, bytes));
             var changed = FloodFill.Fill(image.AsSpan(0, bytes), w, h, x, y, colour);
             if (changed.IsEmpty) return false;
-            device.WritePixels(rt, changed, Packed(image, w, changed));
+            Upload(device, image, w, changed);
             drawingRecord?.SaveWritten(rt, image, changed);
         }
         finally
@@ -51,11 +51,19 @@ public sealed partial class Drawing
     }
 
     /// <summary>The rectangle's rows out of a whole image, packed as the device takes them.</summary>
-    static byte[] Packed(byte[] image, int width, RectInt r)
+    void Upload(IRenderDevice device, byte[] image, int width, RectInt r)
     {
-        var part = new byte[r.width * r.height * 4];
-        for (int row = 0; row < r.height; row++)
-            Buffer.BlockCopy(image, ((r.y + row) * width + r.x) * 4, part, row * r.width * 4, r.width * 4);
-        return part;
+        int rowBytes = r.width * 4, bytes = rowBytes * r.height;
+        var part = ArrayPool<byte>.Shared.Rent(bytes);
+        try
+        {
+            for (int row = 0; row < r.height; row++)
+                Buffer.BlockCopy(image, ((r.y + row) * width + r.x) * 4, part, row * rowBytes, rowBytes);
+            device.WritePixels(rt!, r, part.AsSpan(0, bytes));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(part);
+        }
     }
 }

@@ -46,33 +46,48 @@ public static class FloodFill
                 var (sx, sy) = spans.Pop();
                 int row = sy * width;
                 if (!Inside(px, mask, row + sx, seed)) continue;
-                int l = sx, r = sx;
-                while (l > 0 && Inside(px, mask, row + l - 1, seed)) l--;
-                while (r < width - 1 && Inside(px, mask, row + r + 1, seed)) r++;
-                for (int i = row + l; i <= row + r; i++) { px[i] = fill; mask[i] = Region; }
-                if (l > 0) edges.Add(row + l - 1);
-                if (r < width - 1) edges.Add(row + r + 1);
+                int l = Left(px, mask, row, sx, seed), r = Right(px, mask, row, sx, width, seed);
+                px.Slice(row + l, r - l + 1).Fill(fill);
+                mask.AsSpan(row + l, r - l + 1).Fill(Region);
                 minX = Math.Min(minX, l); maxX = Math.Max(maxX, r);
                 minY = Math.Min(minY, sy); maxY = Math.Max(maxY, sy);
+                if (l > 0) edges.Add(row + l - 1);
+                if (r < width - 1) edges.Add(row + r + 1);
                 // Each run of fillable pixels beside the span starts one new span; pixels meet only
-                // side by side, so a thin diagonal line still holds. What stops the run may be a soft edge.
+                // side by side, so a thin diagonal line still holds. What stops a run may be a soft edge.
                 for (int ny = sy - 1; ny <= sy + 1; ny += 2)
                 {
                     if ((uint)ny >= (uint)height) continue;
                     int nrow = ny * width;
-                    bool inRun = false;
-                    for (int nx = Math.Max(0, l - 1); nx <= Math.Min(width - 1, r + 1); nx++)
+                    if (l > 0) MaybeEdge(px, mask, nrow + l - 1, seed, edges);
+                    if (r < width - 1) MaybeEdge(px, mask, nrow + r + 1, seed, edges);
+                    int nx = l;
+                    while (nx <= r)
                     {
                         int i = nrow + nx;
-                        bool beside = nx >= l && nx <= r;
-                        if (Inside(px, mask, i, seed))
+                        if (px[i] == seed)
                         {
-                            if (beside && !inRun) spans.Push((nx, ny));
-                            inRun = beside;
+                            // a run of the seed's own colour, skipped at once
+                            spans.Push((nx, ny));
+                            int k = px.Slice(i, r - nx + 1).IndexOfAnyExcept(seed);
+                            nx = k < 0 ? r + 1 : nx + k;
                             continue;
                         }
-                        inRun = false;
-                        if (mask[i] == 0 && !Near(px[i], seed)) edges.Add(i);
+                        if (px[i] == fill)
+                        {
+                            // filled already (or paint of the fill's colour, which needs nothing)
+                            int k = px.Slice(i, r - nx + 1).IndexOfAnyExcept(fill);
+                            nx = k < 0 ? r + 1 : nx + k;
+                            continue;
+                        }
+                        if (Inside(px, mask, i, seed))
+                        {
+                            spans.Push((nx, ny));
+                            while (nx <= r && Inside(px, mask, nrow + nx, seed)) nx++;
+                            continue;
+                        }
+                        MaybeEdge(px, mask, i, seed, edges);
+                        nx++;
                     }
                 }
             }
@@ -87,8 +102,42 @@ public static class FloodFill
 
     const byte Region = 1, Edge = 2;
 
+    // A pixel of exactly the seed's colour is never marked: the fill colour differs from it.
     static bool Inside(Span<uint> px, byte[] mask, int i, uint seed) =>
-        mask[i] == 0 && (px[i] == seed || Near(px[i], seed));
+        px[i] == seed || (mask[i] == 0 && Near(px[i], seed));
+
+    static void MaybeEdge(Span<uint> px, byte[] mask, int i, uint seed, List<int> edges)
+    {
+        if (mask[i] == 0 && !Near(px[i], seed)) edges.Add(i);
+    }
+
+    /// <summary>Where the span through x of the row starts: runs of the seed colour are found in one search each.</summary>
+    static int Left(Span<uint> px, byte[] mask, int row, int x, uint seed)
+    {
+        int l = x;
+        while (l > 0)
+        {
+            int k = px.Slice(row, l).LastIndexOfAnyExcept(seed);
+            if (k < 0) return 0;
+            if (!Inside(px, mask, row + k, seed)) return k + 1;
+            l = k;
+        }
+        return l;
+    }
+
+    static int Right(Span<uint> px, byte[] mask, int row, int x, int width, uint seed)
+    {
+        int r = x;
+        while (r < width - 1)
+        {
+            int k = px.Slice(row + r + 1, width - r - 1).IndexOfAnyExcept(seed);
+            if (k < 0) return width - 1;
+            int at = r + 1 + k;
+            if (!Inside(px, mask, row + at, seed)) return at - 1;
+            r = at;
+        }
+        return r;
+    }
 
     static bool Near(uint a, uint b)
     {
