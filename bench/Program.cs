@@ -30,13 +30,16 @@ switch (name)
         return SaveBench.Run(rest);
     case "links":
         return LinkBench.Run(rest);
+    case "fill":
+        return FillBench.Run(rest);
     default:
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- stroke | alloc-check | gpu-stamps | undo | save | gallery | links");
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- stroke | alloc-check | gpu-stamps | undo | save | fill | gallery | links");
         Console.WriteLine("  stroke       micro-benchmarks of one drag sample, its geometry, and one stamp (with allocations)");
         Console.WriteLine("  alloc-check  bytes allocated per stamp after warm-up [--stamps N] [--samples N]");
         Console.WriteLine("  gpu-stamps   stamps per second on the GPU device against a plain rlgl loop [--seconds S] (under xvfb-run -a)");
         Console.WriteLine("  undo         snapshot, undo and redo of the history on the GPU device, and its memory [--rounds N] [--whole-rounds N] (under xvfb-run -a)");
         Console.WriteLine("  save         saving a drawing as PNG beside raylib's own export, drawing and noise [--runs N] (under xvfb-run -a)");
+        Console.WriteLine("  fill         the fill bucket's frame on a 1600 x 1000 canvas, blank and busy [--runs N] (under xvfb-run -a)");
         Console.WriteLine("  links        marking the addresses of growing texts as links: time and output per size [--steps N]");
         Console.WriteLine("  gallery      the saved-drawings gallery: time to usable, time to all tiles, peak memory [--count N] [--fps F | --unpaced] [--folder DIR]");
         return name == "" ? 0 : 2;

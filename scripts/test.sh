@@ -21,6 +21,8 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# The printing test prints to a private print service with a PDF printer; stopped after the tests.
+source scripts/print-service.sh start
 log=$(mktemp)
 run=(dotnet test DrawAlong.slnx -c Release --nologo -v q)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
@@ -29,6 +31,7 @@ else
   "${run[@]}" 2>&1 | tee "$log"
 fi
 status=${PIPESTATUS[0]}
+print_service_stop
 
 passed=0; failed=0
 while read -r f p; do passed=$((passed + p)); failed=$((failed + f)); done < <(

@@ -72,14 +72,30 @@ public sealed class CanvasTiles
     /// the one held keeps its reference, so an unchanged tile costs no memory. Pixels beyond the target
     /// count as blank. <paramref name="scratch"/> holds one row of tiles and is grown when short.
     /// </summary>
-    public void Capture(IRenderDevice device, RenderTarget target, RectInt region, ref byte[] scratch)
+    public void Capture(IRenderDevice device, RenderTarget target, RectInt region, ref byte[] scratch) =>
+        Capture(region, ref scratch, (RectInt band, ref byte[] into) => ReadBand(device, target, band, ref into));
+
+    /// <summary>The same from a whole image already in memory (width x height x 4 of the target's own bytes).</summary>
+    public void Capture(byte[] image, RectInt region, ref byte[] scratch)
+    {
+        if (image.Length < width * height * 4) throw new ArgumentException("buffer short of the image");
+        Capture(region, ref scratch, (RectInt band, ref byte[] into) =>
+        {
+            Grow(ref into, band.width * band.height * 4);
+            Blit(image, width * 4, band.x * 4, band.y, into, band.width * 4, 0, 0, band.width * 4, band.height);
+        });
+    }
+
+    delegate void BandReader(RectInt band, ref byte[] scratch);
+
+    void Capture(RectInt region, ref byte[] scratch, BandReader read)
     {
         if (!ColumnAndRowSpan(region, out int c0, out int c1, out int r0, out int r1)) return;
         for (int r = r0; r <= r1; r++)
         {
             var band = Band(c0, c1, r);
             int stride = band.width * 4;
-            ReadBand(device, target, band, ref scratch);
+            read(band, ref scratch);
             for (int c = c0; c <= c1; c++)
             {
                 var t = TileRect(c, r);

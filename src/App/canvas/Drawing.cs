@@ -12,7 +12,7 @@ namespace DrawAlong.App.Painting;
 /// saves live in <see cref="Tools"/>, <see cref="Stroke"/> and <see cref="Document"/>, and the
 /// fields and operations here that other code uses pass through to them.
 /// </summary>
-public sealed class Drawing : Component
+public sealed partial class Drawing : Component
 {
     public enum Mode { Draw = 0, Zoom = 1 }
 

@@ -10,7 +10,7 @@ namespace DrawAlong.App.Painting;
 /// tile set of what the canvas holds, so a snapshot reads back only the tiles that changed since the
 /// last one and shares all others with it, and undo and redo write only the tiles that differ.
 /// </summary>
-public sealed class DrawingRecord : Component
+public sealed partial class DrawingRecord : Component
 {
     public int MaxRecordCount = 12;
     public Button? undoButton;

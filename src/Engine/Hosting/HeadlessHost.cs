@@ -69,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
             ShareSheet = new ScriptedShareSheet(),
             Review = new ScriptedReviewService(),
             Updates = new ScriptedUpdateService(),
+            Printer = new ScriptedPrintService(),
             Ads = new AdsService(assets, new ScriptedAdServer()),
             Random = new Random(1234),
             Now = () => new DateTime(2026, 12, 23, 10, 30, 15),

@@ -1,0 +1,88 @@
+using System.Numerics;
+using DrawAlong.App.Painting;
+using DrawAlong.Engine;
+
+namespace DrawAlong.Bench;
+
+/// <summary>
+/// The fill bucket on a 1600 x 1000 canvas on the GPU device, with the page's history: the frame of a
+/// tap, that is Drawing.FillAt (the canvas from the history's tiles, the fill, the upload of the changed
+/// rectangle, the undo step) and the game frame after it, up to glFinish. Blank paper (the whole canvas
+/// changes) and taps between the strokes of a busy drawing.
+/// </summary>
+public static class FillBench
+{
+    const double Goal = 17;
+
+    public static int Run(string[] args)
+    {
+        int runs = (int)Options.Long(args, "--runs", 30);
+        using var window = GpuWindow.Open();
+        if (window == null) return 1;
+        var rig = new StrokeRig(window.Device, 0.1f);
+        var record = new SceneObject("History").AddComponent<DrawingRecord>();
+        rig.Drawing.drawingRecord = record;
+        record.StartRecord(new Vector2(StrokeRig.CanvasWidth, StrokeRig.CanvasHeight));
+        rig.Game.Frame(1f / 60f);
+        record.Save(rig.Drawing.rt);
+        rig.Game.Frame(1f / 60f);
+
+        var colours = new[] { new Color(0.95f, 0.3f, 0.2f, 1), new Color(0.2f, 0.7f, 0.3f, 1), new Color(1f, 0.85f, 0.2f, 1) };
+        int n = 0;
+        Samples Tap(Func<Vector2> where)
+        {
+            var s = new Samples();
+            for (int i = -3; i < runs; i++)
+            {
+                var at = where();
+                var colour = colours[n++ % colours.Length];
+                s.Time(() => { rig.Drawing.FillAt(at, colour); rig.Game.Frame(1f / 60f); }, keep: i >= 0);
+            }
+            return s;
+        }
+
+        int gc0 = GC.CollectionCount(2);
+        var blank = Tap(() => Vector2.Zero);
+        var rnd = new Random(11);
+        for (int i = 0; i < 40; i++) rig.Scribble(rnd);
+        record.Save(rig.Drawing.rt);
+        rig.Game.Frame(1f / 60f);
+        var busy = Tap(() => new Vector2(rnd.Next(-790, 790), rnd.Next(-490, 490)));
+        int gcTaps = GC.CollectionCount(2) - gc0;
+
+        // Where the time goes: the parts alone, on the busy drawing.
+        int w = StrokeRig.CanvasWidth, h = StrokeRig.CanvasHeight;
+        var image = new byte[w * h * 4];
+        var copy = new byte[image.Length];
+        Samples read = new(), fillOnly = new(), blankFill = new(), upload = new(), keep = new();
+        var tilesNow = record.CanvasNow(rig.Drawing.rt!)!;
+        byte[] scratch = [];
+        for (int i = -3; i < runs; i++)
+        {
+            read.Time(() => record.CanvasNow(rig.Drawing.rt!)!.CopyTo(image), i >= 0);
+            Array.Copy(image, copy, image.Length);
+            var at = new Vector2(rnd.Next(-790, 790), rnd.Next(-490, 490));
+            fillOnly.Time(() => FloodFill.Fill(copy, w, h, (int)at.X + w / 2, (int)at.Y + h / 2, colours[i & 1]), i >= 0);
+            var empty = new byte[image.Length];
+            blankFill.Time(() => FloodFill.Fill(empty, w, h, w / 2, h / 2, colours[0]), i >= 0);
+            upload.Time(() => window.Device.WritePixels(rig.Drawing.rt!, new RectInt(0, 0, w, h), empty), i >= 0);
+            keep.Time(() => tilesNow.Capture(empty, new RectInt(0, 0, w, h), ref scratch), i >= 0);
+        }
+        Console.WriteLine("part                                |  median     mean      p95   (ms)");
+        Console.WriteLine($"canvas from the history's tiles     | {read}");
+        Console.WriteLine($"fill alone, busy drawing            | {fillOnly}");
+        Console.WriteLine($"fill alone, blank paper             | {blankFill}");
+        Console.WriteLine($"upload of the whole canvas          | {upload}");
+        Console.WriteLine($"whole canvas into the history       | {keep}");
+        Console.WriteLine();
+        Console.WriteLine($"fill on {StrokeRig.CanvasWidth} x {StrokeRig.CanvasHeight}, {runs} taps each, glFinish after each frame");
+        Console.WriteLine("tap                                 |  median     mean      p95    worst  (ms)");
+        Console.WriteLine($"blank paper (whole canvas changes)  | {blank}  {blank.Worst,7:0.00}");
+        Console.WriteLine($"between the strokes of 40 scribbles | {busy}  {busy.Worst,7:0.00}");
+        Console.WriteLine($"full collections during the taps: {gcTaps} (server GC off; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+        double worst = Math.Max(blank.Worst, busy.Worst);
+        Console.WriteLine($"worst frame {worst:0.0} ms; goal: none over {Goal} ms: {(worst <= Goal ? "met" : "NOT met")}");
+        rig.Dispose();
+        return worst <= Goal ? 0 : 1;
+    }
+}

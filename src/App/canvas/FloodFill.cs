@@ -1,0 +1,256 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Painting;
+
+/// <summary>
+/// The fill bucket's maths on a packed RGBA8 image of premultiplied bytes, as the canvas holds them.
+/// The region is every pixel joined to the seed through pixels near the seed's colour; the image's
+/// edge is a wall. Pixels just outside it that lie between the seed colour and a line (a stroke's
+/// soft edge) take the fill colour under them in place of the seed's, so no halo of the old colour
+/// is left inside a line and the line keeps its look.
+/// </summary>
+public static class FloodFill
+{
+    /// <summary>How far, in any one channel, a pixel may be from the seed's colour and still be filled.</summary>
+    public const int RegionTolerance = 32;
+    /// <summary>How many pixels past the region a soft edge may reach; a brush edge is one to two wide.</summary>
+    const int EdgeDepth = 3;
+    /// <summary>Coverage from which a pixel counts as the line itself and is left as it is.</summary>
+    const float Solid = 0.995f;
+
+    /// <summary>
+    /// Fills from (x, y) with <paramref name="colour"/> (straight alpha, as the brush is given) and returns
+    /// the rectangle of pixels it changed (empty when nothing changed or the seed lies outside).
+    /// </summary>
+    public static RectInt Fill(Span<byte> image, int width, int height, int x, int y, Color colour)
+    {
+        if (width <= 0 || height <= 0 || image.Length < width * height * 4) throw new ArgumentException("image buffer short of its size");
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return default;
+        var px = MemoryMarshal.Cast<byte, uint>(image[..(width * height * 4)]);
+        uint seed = px[y * width + x], fill = Premultiplied(colour);
+        if (seed == fill) return default;
+
+        int n = width * height;
+        var mask = ArrayPool<byte>.Shared.Rent(n);
+        var spans = new Stack<(int x, int y)>();
+        var edges = new List<int>();
+        try
+        {
+            mask.AsSpan(0, n).Clear();
+            int minX = x, maxX = x, minY = y, maxY = y;
+            spans.Push((x, y));
+            while (spans.Count > 0)
+            {
+                var (sx, sy) = spans.Pop();
+                int row = sy * width;
+                if (!Inside(px, mask, row + sx, seed)) continue;
+                int l = Left(px, mask, row, sx, seed), r = Right(px, mask, row, sx, width, seed);
+                px.Slice(row + l, r - l + 1).Fill(fill);
+                mask.AsSpan(row + l, r - l + 1).Fill(Region);
+                minX = Math.Min(minX, l); maxX = Math.Max(maxX, r);
+                minY = Math.Min(minY, sy); maxY = Math.Max(maxY, sy);
+                if (l > 0) edges.Add(row + l - 1);
+                if (r < width - 1) edges.Add(row + r + 1);
+                // Each run of fillable pixels beside the span starts one new span; pixels meet only
+                // side by side, so a thin diagonal line still holds. What stops a run may be a soft edge.
+                for (int ny = sy - 1; ny <= sy + 1; ny += 2)
+                {
+                    if ((uint)ny >= (uint)height) continue;
+                    int nrow = ny * width;
+                    if (l > 0) MaybeEdge(px, mask, nrow + l - 1, seed, edges);
+                    if (r < width - 1) MaybeEdge(px, mask, nrow + r + 1, seed, edges);
+                    int nx = l;
+                    while (nx <= r)
+                    {
+                        int i = nrow + nx;
+                        if (px[i] == seed)
+                        {
+                            // a run of the seed's own colour, skipped at once
+                            spans.Push((nx, ny));
+                            int k = px.Slice(i, r - nx + 1).IndexOfAnyExcept(seed);
+                            nx = k < 0 ? r + 1 : nx + k;
+                            continue;
+                        }
+                        if (px[i] == fill)
+                        {
+                            // filled already (or paint of the fill's colour, which needs nothing)
+                            int k = px.Slice(i, r - nx + 1).IndexOfAnyExcept(fill);
+                            nx = k < 0 ? r + 1 : nx + k;
+                            continue;
+                        }
+                        if (Inside(px, mask, i, seed))
+                        {
+                            spans.Push((nx, ny));
+                            while (nx <= r && Inside(px, mask, nrow + nx, seed)) nx++;
+                            continue;
+                        }
+                        MaybeEdge(px, mask, i, seed, edges);
+                        nx++;
+                    }
+                }
+            }
+            var changed = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            return changed.Union(SoftenEdges(image, px, mask, width, height, edges, seed, fill));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(mask);
+        }
+    }
+
+    const byte Region = 1, Edge = 2;
+
+    // A pixel of exactly the seed's colour is never marked: the fill colour differs from it.
+    static bool Inside(Span<uint> px, byte[] mask, int i, uint seed) =>
+        px[i] == seed || (mask[i] == 0 && Near(px[i], seed));
+
+    static void MaybeEdge(Span<uint> px, byte[] mask, int i, uint seed, List<int> edges)
+    {
+        if (mask[i] == 0 && !Near(px[i], seed)) edges.Add(i);
+    }
+
+    /// <summary>Where the span through x of the row starts: runs of the seed colour are found in one search each.</summary>
+    static int Left(Span<uint> px, byte[] mask, int row, int x, uint seed)
+    {
+        int l = x;
+        while (l > 0)
+        {
+            int k = px.Slice(row, l).LastIndexOfAnyExcept(seed);
+            if (k < 0) return 0;
+            if (!Inside(px, mask, row + k, seed)) return k + 1;
+            l = k;
+        }
+        return l;
+    }
+
+    static int Right(Span<uint> px, byte[] mask, int row, int x, int width, uint seed)
+    {
+        int r = x;
+        while (r < width - 1)
+        {
+            int k = px.Slice(row + r + 1, width - r - 1).IndexOfAnyExcept(seed);
+            if (k < 0) return width - 1;
+            int at = r + 1 + k;
+            if (!Inside(px, mask, row + at, seed)) return at - 1;
+            r = at;
+        }
+        return r;
+    }
+
+    static bool Near(uint a, uint b)
+    {
+        for (int s = 0; s < 32; s += 8)
+            if (Math.Abs((int)((a >> s) & 0xff) - (int)((b >> s) & 0xff)) > RegionTolerance) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Walks from the region's border into each soft edge while the line's coverage grows, and puts
+    /// the fill colour under every such pixel in place of the seed colour. Coverages are all worked out
+    /// before any pixel is written, so each reads the edge as the stroke left it.
+    /// </summary>
+    static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, List<int> start, uint seed, uint fill)
+    {
+        var found = new List<(int i, float t)>();
+        var walk = new Queue<(int i, float t, int depth)>();
+        foreach (var i in start)
+        {
+            if (mask[i] != 0) continue;
+            mask[i] = Edge;
+            walk.Enqueue((i, Coverage(px, mask, width, height, i, seed), 1));
+        }
+        Span<int> next = stackalloc int[4];
+        while (walk.Count > 0)
+        {
+            var (i, t, depth) = walk.Dequeue();
+            if (t >= Solid) continue;
+            found.Add((i, t));
+            if (depth >= EdgeDepth) continue;
+            int x = i % width, y = i / width, k = 0;
+            if (x > 0) next[k++] = i - 1;
+            if (x < width - 1) next[k++] = i + 1;
+            if (y > 0) next[k++] = i - width;
+            if (y < height - 1) next[k++] = i + width;
+            foreach (var j in next[..k])
+            {
+                // seed-coloured pixels are the region's or lie past a wall
+                if (mask[j] != 0 || Near(px[j], seed)) continue;
+                float tj = Coverage(px, mask, width, height, j, seed);
+                // Coverage falling again means the far side of a thin line: that belongs to another region.
+                if (tj + 0.02f < t) continue;
+                mask[j] = Edge;
+                walk.Enqueue((j, tj, depth + 1));
+            }
+        }
+
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        foreach (var (i, t) in found)
+        {
+            // pixel = line x t + seed x (1 - t); the same line over the fill: pixel + (fill - seed)(1 - t)
+            float keep = 1 - t;
+            int o = i * 4;
+            int a = Clamp(image[o + 3] + ((int)(fill >> 24) - (int)(seed >> 24)) * keep);
+            for (int c = 0; c < 3; c++)
+                image[o + c] = (byte)Math.Min(a, Clamp(image[o + c] + ((int)((fill >> (8 * c)) & 0xff) - (int)((seed >> (8 * c)) & 0xff)) * keep));
+            image[o + 3] = (byte)a;
+            int x = i % width, y = i / width;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+        }
+        return maxX < 0 ? default : new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
+    }
+
+    static int Clamp(float v) => (int)Math.Clamp(MathF.Round(v), 0, 255);
+
+    /// <summary>
+    /// How much of the line a pixel holds, 0 (seed colour) to 1 (the line): where it lies between the
+    /// seed colour and the colour farthest from it close by, which is taken as the line's.
+    /// </summary>
+    static float Coverage(Span<uint> px, byte[] mask, int width, int height, int i, uint seed)
+    {
+        int x = i % width, y = i / width;
+        uint line = px[i];
+        int best = Distance2(line, seed);
+        for (int dy = -2; dy <= 2; dy++)
+        {
+            int yy = y + dy;
+            if ((uint)yy >= (uint)height) continue;
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                int xx = x + dx;
+                if ((uint)xx >= (uint)width) continue;
+                int j = yy * width + xx;
+                if (mask[j] == Region) continue; // already holds the fill
+                int d = Distance2(px[j], seed);
+                if (d > best) { best = d; line = px[j]; }
+            }
+        }
+        if (best == 0) return 0;
+        long dot = 0;
+        for (int s = 0; s < 32; s += 8)
+            dot += (long)((int)((px[i] >> s) & 0xff) - (int)((seed >> s) & 0xff)) * ((int)((line >> s) & 0xff) - (int)((seed >> s) & 0xff));
+        return Math.Clamp(dot / (float)best, 0f, 1f);
+    }
+
+    static int Distance2(uint a, uint b)
+    {
+        int sum = 0;
+        for (int s = 0; s < 32; s += 8)
+        {
+            int d = (int)((a >> s) & 0xff) - (int)((b >> s) & 0xff);
+            sum += d * d;
+        }
+        return sum;
+    }
+
+    /// <summary>A straight-alpha colour as the canvas's premultiplied bytes, packed as they lie in memory (little-endian).</summary>
+    public static uint Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * a * 255f);
+        byte alpha = (byte)MathF.Round(a * 255f);
+        return (uint)(B(c.r) | B(c.g) << 8 | B(c.b) << 16 | alpha << 24);
+    }
+}
