@@ -46,7 +46,7 @@ public sealed partial class Drawing
             ArrayPool<byte>.Shared.Return(image);
         }
         Sfx(SoundManager.Sound.OnFinishDrawing);
-        MarkChanged();
+        Document.MarkChanged();
         return true;
     }
 
