@@ -35,20 +35,39 @@ def wait(probe, what, timeout=PATIENCE, proc=None, log=None):
         time.sleep(0.05)
 
 
+def alive(lock):
+    """A display lock whose server still runs; Xvfb takes over a stale one itself."""
+    try:
+        os.kill(int(open(lock).read().strip()), 0)
+        return True
+    except (OSError, ValueError):
+        return False
+
+
 def start_xvfb():
     """The first free display of our range; Xvfb itself refuses one that is taken."""
     for n in DISPLAYS:
-        if os.path.exists(f"/tmp/.X{n}-lock") or os.path.exists(f"/tmp/.X11-unix/X{n}"):
+        if alive(f"/tmp/.X{n}-lock"):
             continue
         x = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp"],
                              stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         try:
-            wait(lambda: os.path.exists(f"/tmp/.X11-unix/X{n}") or x.poll() is not None, "Xvfb", 10)
+            wait(lambda: alive(f"/tmp/.X{n}-lock") or x.poll() is not None, "Xvfb", 10)
         except SystemExit:
-            x.kill(); raise
+            stop(x); raise
         if x.poll() is None:
             return n, x
     fail("no free X display in :350-:359")
+
+
+def stop(xvfb):
+    """Terminated, not killed: Xvfb then removes its lock and socket, and the display is free again."""
+    xvfb.terminate()
+    try:
+        xvfb.wait(10)
+    except subprocess.TimeoutExpired:
+        xvfb.kill()
+        xvfb.wait()
 
 
 class App:
@@ -118,10 +137,10 @@ class App:
     def draw_circle(self, area):
         """A child's copy of the guide's first step: one round stroke."""
         cx, cy, r = area["x"] + area["w"] // 2, area["y"] + area["h"] // 2, min(area["w"], area["h"]) // 4
-        points = [(cx + round(r * math.cos(a / 24 * 2 * math.pi)), cy + round(r * math.sin(a / 24 * 2 * math.pi))) for a in range(26)]
+        points = [(cx + round(r * math.cos(a / 36 * 2 * math.pi)), cy + round(r * math.sin(a / 36 * 2 * math.pi))) for a in range(38)]
         args = ["mousemove", str(points[0][0]), str(points[0][1]), "mousedown", "1"]
         for x, y in points[1:]:
-            args += ["sleep", "0.02", "mousemove", str(x), str(y)]
+            args += ["sleep", "0.06", "mousemove", str(x), str(y)]
         self.xdo(*args, "mouseup", "1")
 
     def shot(self, path):
@@ -170,8 +189,7 @@ def run(program, body, path=None):
         body(app)
     finally:
         app.end()
-        xvfb.kill()
-        xvfb.wait()
+        stop(xvfb)
 
 
 def screenshots(program, out):
