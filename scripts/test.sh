@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution and ends with one line: "N passed, N failed".
 # Installs what the tests need when it is missing (Xvfb and Mesa for the GPU tests, xdotool and libX11
-# for the end-to-end suite, the system's root certificates for its local HTTPS server).
+# for the end-to-end suite, the system's root certificates for its local HTTPS server), and builds and checks
+# the Debian package from the native publish (scripts/package.sh and packaging/check.sh install their tools).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -43,6 +44,16 @@ out=$(mktemp -d)
 if dotnet publish src/Desktop -c Release -r linux-x64 --nologo -v q -o "$out" >"$out.log" 2>&1 \
     && [ -x "$out/DrawAlong" ] && [ -e "$out/libraylib.so" ]; then
   echo "native publish: ok"; passed=$((passed + 1))
+  # The Debian package, built from that publish and checked from a throw-away root.
+  if deb=$(scripts/package.sh --from "$out" 2>"$out.pkg.log" | tail -1) && [ -f "$deb" ]; then
+    while read -r line; do
+      echo "$line"
+      case $line in *": ok") passed=$((passed + 1)) ;; *": FAILED") failed=$((failed + 1)) ;; esac
+    done < <(packaging/check.sh "$deb" 2>&1)
+  else
+    cat "$out.pkg.log"; echo "package build: FAILED"; failed=$((failed + 1))
+  fi
+  rm -f "$out.pkg.log"
 else
   cat "$out.log"; echo "native publish: FAILED"; failed=$((failed + 1))
 fi
