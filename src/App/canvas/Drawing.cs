@@ -475,8 +475,8 @@ public sealed partial class Drawing : Component
         return any;
     }
 
-    static float BannerHeight() => DisablePanel.Instance?.adHeight ?? 0f;
+    float BannerHeight() => context.Banner.Pixels;
 
     const SoundManager.Sound SfxClick = SoundManager.Sound.ClickButton, SfxClose = SoundManager.Sound.Close, SfxZoom = SoundManager.Sound.Zoom;
-    static void Sfx(SoundManager.Sound sound) => SoundManager.instance?.PlaySfx(sound);
+    void Sfx(SoundManager.Sound sound) => context.Sound.Play(sound);
 }
