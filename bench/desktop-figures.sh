@@ -96,7 +96,9 @@ open_display() { # open_display WxH
     n=${all[(display_turn + i) % ${#all[@]}]}
     [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
     display_turn=$(( display_turn + i + 1 ))
-    Xvfb ":$n" -screen 0 "${1}x24" -nolisten tcp >> "$work/xvfb.log" 2>&1 &
+    # -noreset: as a desktop session, whose server never resets when its last client leaves (the readiness
+    # probe below is one), so a launch never waits on a reset.
+    Xvfb ":$n" -screen 0 "${1}x24" -nolisten tcp -noreset >> "$work/xvfb.log" 2>&1 &
     xvfb_pid=$!; started "$xvfb_pid"
     # Ready once a client gets in, not merely once its socket is there.
     for _ in $(seq 100); do

@@ -431,5 +431,6 @@ public sealed class AdCreative : Component
     {
         // Gone some other way (the run ends): the showing is over all the same.
         if (!IsOver) { IsOver = true; presentation?.Closed(); }
+        if (fill != null && app != null) server?.CreativeGone(fill, app);
     }
 }

@@ -212,6 +212,19 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
 
     public void HideBanner(BannerView banner) => StripFor(banner)?.canvasObject?.SetActive(false);
 
+    /// <summary>
+    /// A full-screen creative is gone: its art and icon are released unless a loaded ad or a banner still
+    /// shows them, so the drawing page does not hold pictures that are off screen until the next ad.
+    /// </summary>
+    internal void CreativeGone(AdFill shown, PromoApp app)
+    {
+        var assets = Platform.Current?.Assets;
+        if (assets == null) return;
+        bool InUse(string path) => creatives.Any(c => c.Key != shown && (c.Value.IconPath == path || c.Value.ArtPath == path));
+        if (app.ArtPath is { } art && !InUse(art)) assets.ReleaseSprite(art);
+        if (!InUse(app.IconPath)) assets.ReleaseSprite(app.IconPath);
+    }
+
     public void Destroyed(AdFill ad)
     {
         creatives.Remove(ad);

@@ -23,8 +23,12 @@ public sealed class DesktopHost
         // loop could neither tell the ads service nor quit on a signal.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         // raylib goes on after a failed start and crashes; a missing display is told plainly instead.
-        if (OperatingSystem.IsLinux() && !DisplayOpens()) throw new NoWindowException();
-        InitWindow(width, height, "DrawAlong");
+        // The probe's connection stays open until the window has its own: an X server whose last client
+        // leaves resets, and a window opened during that reset fails (and raylib then crashes).
+        IntPtr probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !DisplayOpens(out probe)) throw new NoWindowException();
+        try { InitWindow(width, height, "DrawAlong"); }
+        finally { if (probe != IntPtr.Zero) XCloseDisplay(probe); }
         if (!IsWindowReady()) throw new NoWindowException();
         SetWindowMinSize(MinWidth, MinHeight);
         FitToMonitor(width, height);
@@ -71,14 +75,13 @@ public sealed class DesktopHost
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
 
-    static bool DisplayOpens()
+    static bool DisplayOpens(out IntPtr display)
     {
+        display = IntPtr.Zero;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            display = XOpenDisplay(IntPtr.Zero);
+            return display != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
     }

@@ -15,19 +15,30 @@ public static partial class DriverEnvironment
     [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    /// <summary>Call before the window opens. A value the user set is kept; small machines keep the default.</summary>
+    // The window's input method reads the keyboard's compose table as the window opens: about 50 ms of
+    // the first frame. The app takes key presses only, never composed text, and presses are reported
+    // by key whatever the table says, so an empty one is enough.
+    const string ComposeTable = "XCOMPOSEFILE";
+
+    /// <summary>Call before the window opens. A value the user set is kept; small machines keep the raster default.</summary>
     public static void Apply()
     {
-        if (!OperatingSystem.IsLinux() || Environment.ProcessorCount <= RasterThreadCount
-            || Environment.GetEnvironmentVariable(RasterThreads) != null) return;
-        var count = RasterThreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!OperatingSystem.IsLinux()) return;
+        Set(ComposeTable, "/dev/null");
+        if (Environment.ProcessorCount > RasterThreadCount)
+            Set(RasterThreads, RasterThreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static void Set(string name, string value)
+    {
+        if (Environment.GetEnvironmentVariable(name) != null) return;
         try
         {
-            if (SetEnv(RasterThreads, count, 0) == 0) Environment.SetEnvironmentVariable(RasterThreads, count);
+            if (SetEnv(name, value, 0) == 0) Environment.SetEnvironmentVariable(name, value);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // not glibc: the driver keeps its own default
+            // not glibc: the window system and the driver keep their own defaults
         }
     }
 }

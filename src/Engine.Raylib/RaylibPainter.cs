@@ -10,7 +10,7 @@ using Font = Raylib_cs.Font;
 namespace DrawAlong.RaylibBackend;
 
 /// <summary>Paints the UI into the window. Engine rectangles are bottom-left based; raylib's are top-left.</summary>
-public sealed class RaylibPainter : IUiPainter, IScreenPresenter
+public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
 {
     readonly Stack<Rect> clips = new();
     public IUiPainter Painter => this;
@@ -56,6 +56,67 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter
         premultiplied = false;
         PushClip(new Rect(region.x, region.y, region.width, region.height));
         ClearBackground(Straight(background with { a = 1 }));
+    }
+
+    public void BeginOver(DrawAlong.Engine.RectInt region)
+    {
+        Rlgl.LoadIdentity();
+        premultiplied = false;
+        PushClip(new Rect(region.x, region.y, region.width, region.height));
+    }
+
+    // The window's pixels beneath an open layer; copied by the framebuffer blit, which needs no shader.
+    RenderTexture2D kept;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Nearest = 0x2600;
+
+    public bool KeepFrame()
+    {
+        if (!SubBufferPresent.Available) return false;
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (kept.Id != 0 && (kept.Texture.Width != w || kept.Texture.Height != h)) DropFrame();
+        if (kept.Id == 0) kept = LoadRenderTexture(w, h);
+        if (kept.Id == 0) return false;
+        Blit(0, kept.Id, w, h);
+        return true;
+    }
+
+    public bool RestoreFrame()
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (kept.Id == 0 || kept.Texture.Width != w || kept.Texture.Height != h) return false;
+        Blit(kept.Id, 0, w, h);
+        return true;
+    }
+
+    public void DropFrame()
+    {
+        if (kept.Id == 0) return;
+        UnloadRenderTexture(kept);
+        kept = default;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe IntPtr glXGetProcAddressARB(byte* name);
+    static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
+
+    static unsafe void Blit(uint from, uint to, int w, int h)
+    {
+        if (blit == null)
+        {
+            fixed (byte* n = "glBlitFramebuffer\0"u8) blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)glXGetProcAddressARB(n);
+            if (blit == null) throw new EntryPointNotFoundException("glBlitFramebuffer");
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest(); // a blit is clipped like a draw
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        blit(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    public void Show(DrawAlong.Engine.RectInt region)
+    {
+        if (SubBufferPresent.Available) SubBufferPresent.Present(region);
+        else SwapScreenBuffer();
     }
 
     public void EndFrame(DrawAlong.Engine.RectInt region)

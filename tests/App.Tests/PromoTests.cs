@@ -239,7 +239,8 @@ public class PromoTests
             Assert.All(games.gameInfos!, e => Assert.Equal(GameInfo.Result.Complete, e.result));
             // The cached icon where there is one, else the shipped one.
             Assert.Equal(3, games.gameInfos![4].icon!.width);
-            Assert.All(games.gameInfos!.Where((_, i) => i != 4), e => Assert.Equal(256, e.icon!.width));
+            // (the shipped icons are 256 px, held at the 80 px a tile shows them on this small screen)
+            Assert.All(games.gameInfos!.Where((_, i) => i != 4), e => Assert.Equal(80, e.icon!.width));
 
             run.HomeGoesOn();
             var tiles = GameManager.Instance!.ImagesContent!.Children.Select(c => c.GetComponent<SetGame>()).OfType<SetGame>().ToList();

@@ -113,6 +113,35 @@ public class PromoTileTests
         Assert.Equal(places, container.Children.Select(c => (c, c.rect.WorldRect.center)));
     }
 
+    /// <summary>
+    /// The icons are kept for the whole run, so they are held no larger than the tile shows them on this
+    /// screen (but never smaller, which would blur them); a screen that shows them larger than they were
+    /// drawn keeps them whole.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 1350)]
+    public void IconsAreHeldAtTheSizeTheTileShowsThem(int w, int h)
+    {
+        using var host = new HeadlessHost(w, h);
+        host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { }));
+        var op = host.Game.Scenes.LoadSceneAsync(0)!;
+        host.RunUntil(() => op.isDone);
+        var games = new SceneObject("More Games").AddComponent<MoreGames>();
+        Assert.True(host.RunUntil(() => games.DownloadCompleted, 100000));
+        var icons = games.gameInfos!.Select(i => i.icon).OfType<Texture2D>().ToList();
+        Assert.NotEmpty(icons);
+        // the shipped icons are 256 px
+        float shown = (Scenes.HomePageScene.TileSize - 2 * SetGame.IconInset) * h / 1080f;
+        foreach (var icon in icons)
+        {
+            int side = Math.Max(icon.width, icon.height);
+            bool fits = shown >= 256 ? side == 256 : side >= shown && side <= shown + 16;
+            Assert.True(fits, $"a {icon.width}x{icon.height} icon for {shown:F0} px on screen");
+        }
+    }
+
     [Fact]
     public void ATapOnALoadingTileDoesNothingAndOnALiveOneAsksTheGateThenOpensTheStoreSilentlyWhenMuted()
     {

@@ -69,3 +69,28 @@ public sealed class RatingStoreButtonDoorTests(ITestOutputHelper o) : DoorTests(
 public sealed class ShowInFolderDoorTests(ITestOutputHelper o) : DoorTests(o, "share card show in folder");
 public sealed class PromotionTileDoorTests(ITestOutputHelper o) : DoorTests(o, "promotion tile");
 public sealed class HouseAdDoorTests(ITestOutputHelper o) : DoorTests(o, "house ad");
+
+/// <summary>
+/// The year reaches the gate from keyboards whose digits need Shift (French) or that have dead keys
+/// (German), typed and on the number pad: the window keeps no compose table, and presses come by key.
+/// </summary>
+public sealed class GateKeyboardTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, string> Layouts => new()
+    {
+        { "fr", "typed" }, { "de", "typed" }, { "fr", "number pad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void TheYearGetsThroughOnOtherKeyboards(string layout, string entry)
+    {
+        using var app = new TheApp(new AppOptions { Keyboard = [layout] }, output);
+        Pages.Home(app);
+        app.Click(Pages.BannerOpen);
+        app.WaitSteady(Pages.GateKey1, TimeSpan.FromSeconds(10));
+        if (entry == "typed") app.Type("1990", delayMs: 15);
+        else app.Keys("KP_1", "KP_9", "KP_9", "KP_0");
+        app.WaitGone(Pages.GateKey1);
+    }
+}

@@ -29,6 +29,8 @@ public sealed class AppOptions
     public string AdsFill = "appopen=fail,interstitial=fail,rewarded=fail";
     /// <summary>Saved drawings to place in the gallery before the start (file names).</summary>
     public string[] Drawings = [];
+    /// <summary>The display's keyboard layout (setxkbmap's arguments); null keeps the server's own.</summary>
+    public string[]? Keyboard;
 }
 
 /// <summary>
@@ -77,6 +79,11 @@ public sealed class TheApp : IDisposable
         if (OperatingSystem.IsLinux()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         (Display, xvfb) = Displays.Start();
+        if (options.Keyboard is { } layout)
+        {
+            var r = Tools.Run("setxkbmap", Display, layout);
+            if (r.code != 0) Assert.Fail($"setxkbmap {string.Join(' ', layout)}: {r.stderr}");
+        }
         var psi = new ProcessStartInfo(Tools.Program)
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,

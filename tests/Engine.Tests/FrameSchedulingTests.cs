@@ -37,6 +37,24 @@ sealed class RegionPresenter : IScreenPresenter
     public void EndFrame(RectInt region) { }
 }
 
+/// <summary>A region presenter that can keep the window's pixels aside, recording what it was asked to do.</summary>
+sealed class KeepingPresenter : IScreenPresenter, IFrameKeeper
+{
+    public readonly List<string> calls = new();
+    public bool whole;
+    public readonly DisplayList sink = new();
+    public IUiPainter Painter => sink;
+    public bool KeepsPixels => true;
+    public bool TakeWholeFrameRequest() { bool w = whole; whole = false; return w; }
+    public void BeginFrame(Color background, RectInt region) => calls.Add($"paint {region}");
+    public void EndFrame(RectInt region) { }
+    public bool KeepFrame() { calls.Add("keep"); return true; }
+    public bool RestoreFrame() { calls.Add("restore"); return true; }
+    public void DropFrame() => calls.Add("drop");
+    public void BeginOver(RectInt region) => calls.Add($"over {region}");
+    public void Show(RectInt region) => calls.Add($"show {region}");
+}
+
 public class FrameSchedulingTests
 {
     static (HeadlessHost host, SceneObject root) Quiet()
@@ -248,5 +266,64 @@ public class FrameSchedulingTests
         p.regions.Clear();
         host.Frame();
         Assert.Empty(p.regions);
+    }
+
+    /// <summary>
+    /// A layer over the window opens drawn over the kept pixels and leaves by putting them back, with
+    /// only what changed beneath repainted; when the page beneath is no longer the kept one, or the
+    /// window lost its pixels, the kept copy goes and frames are painted whole.
+    /// </summary>
+    [Fact]
+    public void ALayerOverTheWindowIsDrawnOverAndLeavesByPuttingThePixelsBack()
+    {
+        var host = new HeadlessHost(800, 600);
+        using var _h = host;
+        var p = new KeepingPresenter();
+        host.Game.Presenter = p;
+        var root = Canvas.Create("root").sceneObject;
+        var a = Box(root, new Vector2(100, 100), new Vector2(180, 180), Color.White);
+        var b = Box(root, new Vector2(900, 600), new Vector2(180, 180), Color.White);
+        var layer = Canvas.Create("layer", 10).sceneObject;
+        var shade = new SceneObject("shade", layer, ui: true);
+        shade.rect.Stretch();
+        shade.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        Box(layer, new Vector2(400, 300), new Vector2(400, 300), Color.White);
+        layer.SetActive(false);
+        host.Frames(2);
+        var whole = new RectInt(0, 0, 800, 600);
+        var aPx = RectInt.Covering(a.layoutRect.WorldRect);
+
+        List<string> Step(Action change)
+        {
+            p.calls.Clear();
+            change();
+            host.Frame();
+            return p.calls.ToList();
+        }
+
+        Assert.Equal(new[] { "keep", $"over {whole}" }, Step(() => layer.SetActive(true)));
+        Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, Step(() => layer.SetActive(false)));
+
+        // a change beneath while the layer is up: repainted under it, then again once the layer is gone
+        Step(() => layer.SetActive(true));
+        var under = Step(() => a.color = new Color(1, 0, 0, 1));
+        Assert.True(under.Single().StartsWith("paint"), string.Join(", ", under));
+        var left = Step(() => layer.SetActive(false));
+        Assert.Equal(new[] { "restore", "drop" }, left.Take(2));
+        Assert.Equal($"show {whole}", left[^1]);
+        var repainted = left.Skip(2).SkipLast(1).ToList();
+        Assert.True(repainted.Count == 1 && repainted[0].StartsWith("paint") && !repainted[0].Contains("800"), string.Join(", ", left));
+
+        // the page beneath changes wholesale under the layer: no putting back
+        Step(() => layer.SetActive(true));
+        var page = Canvas.Create("page", 1).sceneObject;
+        Box(page, new Vector2(0, 0), new Vector2(1440, 1080), new Color(0.2f, 0.6f, 0.3f, 1));
+        host.Frame();
+        Assert.Equal(new[] { $"paint {whole}" }, Step(() => layer.SetActive(false)).Where(c => c != "drop"));
+
+        // a window that lost its pixels drops the copy
+        Step(() => layer.SetActive(true));
+        p.whole = true;
+        Assert.Equal(new[] { "drop", $"paint {whole}" }, Step(() => b.color = new Color(0, 0, 1, 1)));
     }
 }

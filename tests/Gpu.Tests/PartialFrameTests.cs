@@ -149,4 +149,74 @@ public class PartialFrameTests
         Assert.Equal(4, result.Item5);
         Assert.True(result.Item3 < result.Item4 / 10, $"{result.Item3} of {result.Item4} px repainted");
     }
+
+    /// <summary>
+    /// A layer over the whole window (a shade and a card) opens by drawing itself alone and leaves by
+    /// putting back the pixels from before it; what changed beneath meanwhile must still show.
+    /// </summary>
+    [Fact]
+    public void ALayerOverTheWindowLeavesThePageAsAWholeFrameWould()
+    {
+        var cases = new (string what, Action<SceneObject, RenderTarget, GpuRenderDevice> beneath)[]
+        {
+            ("nothing", (_, _, _) => { }),
+            ("a box's colour", (box, _, _) => box.GetComponent<Image>()!.color = new Color(0.9f, 0.2f, 0.3f, 1)),
+            ("a box moved", (box, _, _) => box.rect.anchoredPosition += new Vector2(140, 60)),
+            ("a stamp into the shown target", (_, target, d) =>
+            {
+                var batch = new DrawBatch();
+                batch.Add(MeshGenerator.CreateMesh(30, 30), new Vector3(20, -10, 0), new Material(ShaderKind.Brush) { color = new Color(0.1f, 0.1f, 0.8f, 1) });
+                d.Draw(target, new CameraView(0, 0, 75), batch);
+            }),
+        };
+        var results = GpuThread.Run(d =>
+        {
+            if (!SubBufferPresent.Init()) return new[] { ("no region copy here", 0) };
+            (SceneObject box, RenderTarget target, SceneObject layer) Scene()
+            {
+                var root = Canvas.Create("root").sceneObject;
+                var box = Box(root, 100, 100, 300, 200, i => { i.cornerRadius = 40; i.color = new Color(0.2f, 0.5f, 0.9f, 1); });
+                var target = d.CreateRenderTarget(200, 150);
+                d.Clear(target, Color.White);
+                var paper = new SceneObject("paper", root, ui: true);
+                paper.rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 300), new Vector2(300, 225));
+                paper.AddComponent<RawImage>().texture = target;
+                var layer = Canvas.Create("layer", 10).sceneObject;
+                var shade = new SceneObject("shade", layer, ui: true);
+                shade.rect.Stretch();
+                shade.AddComponent<Image>().color = new Color(0.16f, 0.13f, 0.25f, 0.55f);
+                Box(layer, 400, 250, 500, 300, i => { i.cornerRadius = 30; i.color = Color.White; });
+                layer.SetActive(false);
+                return (box, target, layer);
+            }
+            var opened = Painted(d, (game, painter, w, h) =>
+            {
+                var (_, target, layer) = Scene();
+                game.Frame(1 / 60f);
+                game.Frame(1 / 60f);
+                layer.SetActive(true);
+                game.Frame(1 / 60f);
+                int diff = DifferenceFromAWholeFrame(game, painter, w, h);
+                d.Release(target);
+                return ("opening", diff);
+            });
+            return cases.Select(c => Painted(d, (game, painter, w, h) =>
+            {
+                var (box, target, layer) = Scene();
+                game.Frame(1 / 60f);
+                game.Frame(1 / 60f);
+                layer.SetActive(true);
+                game.Frame(1 / 60f);
+                c.beneath(box, target, d);
+                game.Frame(1 / 60f);
+                layer.SetActive(false);
+                game.Frame(1 / 60f);
+                int diff = DifferenceFromAWholeFrame(game, painter, w, h);
+                d.Release(target);
+                return ("leaving, " + c.what + " changed beneath", diff);
+            })).Prepend(opened).ToArray();
+        });
+        foreach (var (what, diff) in results)
+            Assert.True(diff == 0, $"{what}: {diff} bytes differ from a whole frame");
+    }
 }

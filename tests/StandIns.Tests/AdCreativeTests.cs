@@ -148,6 +148,54 @@ public class DesktopAdsTests
         Assert.Null(f.Server.StripFor(view));
     }
 
+    /// <summary>
+    /// A full-screen creative's pictures are released once it is gone, unless a loaded ad will show
+    /// them; the next ad of that app decodes them again.
+    /// </summary>
+    [Fact]
+    public void ACreativesPicturesGoWithItUnlessALoadedAdStillShowsThem()
+    {
+        using var f = new DesktopAdsFixture();
+        // The catalogue hands out Alpha, Beta (with art), Alpha.
+        var ads = new[] { f.Interstitial(), f.Interstitial(), f.Interstitial() };
+        f.Host.Run(0.6f);
+        Texture Picture(string path)
+        {
+            var images = new List<Image>();
+            f.Creative.sceneObject.GetComponentsInChildren(images);
+            return images.Select(i => i.sprite).First(s => s?.name == path)!.texture;
+        }
+
+        ads[1].Show();
+        f.Host.Frame();
+        var art = Picture("Promo/AdBeta");
+        f.Creative.Close();
+        f.Host.Frame();
+        Assert.True(art.Released);
+
+        ads[0].Show();
+        f.Host.Frame();
+        var alphaIcon = Picture("Promo/Alpha");
+        f.Creative.Close();
+        // as the app does with a shown ad before it loads the next
+        ads[0].Destroy();
+        f.Host.Frame();
+        Assert.False(alphaIcon.Released, "the icon went while a loaded ad still shows it");
+
+        ads[2].Show();
+        f.Host.Frame();
+        Assert.Same(alphaIcon, Picture("Promo/Alpha"));
+        f.Creative.Close();
+        f.Host.Frame();
+        Assert.True(alphaIcon.Released);
+
+        var again = f.Interstitial();
+        f.Host.Run(0.6f);
+        again.Show();
+        f.Host.Frame();
+        Assert.False(Picture("Promo/AdBeta").Released);
+    }
+
     [Fact]
     public void AnInterstitialClosesOnItsBigCloseOrEscAndOnlyOneFullScreenAdShowsAtATime()
     {

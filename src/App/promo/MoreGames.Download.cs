@@ -184,9 +184,20 @@ public sealed partial class MoreGames
     static string? ShippedIcon(GameInfo info) =>
         BuiltInIcon(info) is { } packed ? Platform.Current!.Assets.Resolve(packed, ".png") : null;
 
+    /// <summary>
+    /// The icon's side on screen, in pixels: the icons are kept for the whole run, so they are held at
+    /// the size the tile shows them rather than the size they were drawn at.
+    /// </summary>
+    static int IconPixels() =>
+        Math.Clamp((int)MathF.Ceiling((Scenes.HomePageScene.TileSize - 2 * SetGame.IconInset) * Screen.height / 1080f / 16f) * 16, 64, MaxIconDimension);
+
+    static ImageData Shrunk(ImageData img, int side) => img.Width > side || img.Height > side ? img.Downscale(side, side) : img;
+
     /// <summary>Decodes the first of the files that reads as an icon, on a worker.</summary>
-    static AsyncResult<Texture2D> LoadIconFiles(params string?[] files) =>
-        Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+    static AsyncResult<Texture2D> LoadIconFiles(params string?[] files)
+    {
+        int side = IconPixels();
+        return Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
         {
             (ImageData? img, string? err) r = (null, Assets.Missing);
             foreach (var file in files)
@@ -194,10 +205,11 @@ public sealed partial class MoreGames
                 if (file == null) continue;
                 var bytes = RegularFile.ReadCapped(file, MaxIconBytes, out var err);
                 r = bytes == null ? (null, err) : DecodeIcon(bytes);
-                if (r.img != null) break;
+                if (r.img != null) return (Shrunk(r.img, side), null);
             }
             return r;
         });
+    }
 
     /// <summary>The size in the header is checked before a pixel is decoded.</summary>
     static (ImageData? img, string? err) DecodeIcon(byte[] bytes)
@@ -220,12 +232,14 @@ public sealed partial class MoreGames
             yield break;
         }
         byte[]? encoded = null;
+        int side = IconPixels();
         var decode = Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
         {
             var r = DecodeIcon(response.Body!);
-            // What is cached is our own encoding of what decoded, not the bytes as received.
-            if (r.img != null) encoded = Png.Encode(r.img);
-            return r;
+            // What is cached is our own encoding of what decoded, not the bytes as received, at full size.
+            if (r.img == null) return r;
+            encoded = Png.Encode(r.img);
+            return (Shrunk(r.img, side), null);
         });
         yield return decode;
         if (decode.Result == null)

@@ -11,6 +11,8 @@ namespace DrawAlong.App.Promo;
 public sealed class SetGame : Component, IPointerClickHandler
 {
     public GameInfo? info;
+    /// <summary>Layout units between the tile's edge and its icon.</summary>
+    public const float IconInset = 34;
     public RawImage? GameIcon;
     public SceneObject? Loading;
     /// <summary>The tile's frame and its "leaves the app" badge, which a resting tile drops.</summary>
@@ -63,7 +65,7 @@ public static class PromoTile
         var frame = Ui.Box(tile, Ui.Grape, 48, shadow: true, raycast: true);
         frame.shadow = new Vector2(0, -10);
         Ui.Box(Ui.Stretch("Card", tile, 14, 14, 14, 14), Color.White, 36);
-        var iconHolder = Ui.Stretch("Icon", tile, 34, 34, 34, 34);
+        var iconHolder = Ui.Stretch("Icon", tile, SetGame.IconInset, SetGame.IconInset, SetGame.IconInset, SetGame.IconInset);
         var icon = iconHolder.AddComponent<RawImage>();
         icon.receivesPointer = false;
         icon.enabled = false;

@@ -30,6 +30,7 @@ public sealed class Game
     public bool QuitRequested { get; private set; }
 
     DisplayList shown = new(), drawing = new();
+    readonly LayerFrames layerFrames = new();
     Color shownBackground;
     int shownW, shownH;
     bool everPainted;
@@ -170,7 +171,25 @@ public sealed class Game
         bool wholeFrame = presenter.TakeWholeFrameRequest() || !presenter.KeepsPixels || !everPainted
             || shownW != Screen.width || shownH != Screen.height || shownBackground != Ui.background;
         var damage = wholeFrame ? Damage.Of(whole) : drawing.DamageSince(shown).Within(whole);
-        if (!damage.IsEmpty)
+        Damage? painted = null;
+        if (presenter is IFrameKeeper keeper)
+        {
+            try { painted = layerFrames.TryPaint(presenter, keeper, drawing, shown, damage, wholeFrame, whole, Ui.background); }
+            catch (Exception e)
+            {
+                Log.Error("painting", e);
+                layerFrames.Drop(keeper);
+                damage = Damage.Of(whole);
+            }
+        }
+        if (painted != null)
+        {
+            LastPaintRegion = painted.Bounds;
+            LastPaintRects = painted.Rects;
+            PaintedFrames++;
+            everPainted = true;
+        }
+        else if (!damage.IsEmpty)
         {
             foreach (var region in damage.Rects)
             {

@@ -242,6 +242,16 @@ public sealed class Assets
     }
 
     /// <summary>
+    /// Releases a cached sprite's texture: for pictures shown only now and then (a full-screen ad's art),
+    /// which need not hold their memory between showings. The next load decodes it again.
+    /// </summary>
+    public void ReleaseSprite(string path)
+    {
+        if (!spriteCache.Remove(path, out var tex)) return;
+        tex.Release();
+    }
+
+    /// <summary>
     /// A sprite from a packed image scaled down when it is decoded to fit max x max pixels, cached for
     /// the run: pictures shown small need not hold their full size in memory.
     /// </summary>

@@ -108,14 +108,22 @@ public sealed class DisplayList : IUiPainter
     /// one. Calls that changed count with their old and new reach; a render target that was drawn
     /// into counts with the part that changed only.
     /// </summary>
-    public Damage DamageSince(DisplayList before)
+    public Damage DamageSince(DisplayList before) => DamageSince(before, targetsSinceShown: true);
+
+    /// <summary>
+    /// As <see cref="DamageSince(DisplayList)"/> against a list kept from some frames ago: a target
+    /// drawn into since then counts whole, since its damage is known only since the last frame.
+    /// </summary>
+    public Damage DamageSinceKept(DisplayList kept) => DamageSince(kept, targetsSinceShown: false);
+
+    Damage DamageSince(DisplayList before, bool targetsSinceShown)
     {
         var a = before.ops;
         var b = ops;
         var damage = new Damage();
         if (a.Count == b.Count)
         {
-            for (int i = 0; i < b.Count; i++) AddChanged(damage, a[i], b[i]);
+            for (int i = 0; i < b.Count; i++) AddChanged(damage, a[i], b[i], targetsSinceShown);
             return damage;
         }
         // Calls came or went: everything between the common head and tail may have moved.
@@ -131,11 +139,46 @@ public sealed class DisplayList : IUiPainter
 
     static RectInt Reach(in Op op) => op.kind == OpKind.PopClip ? default : op.bounds;
 
-    static void AddChanged(Damage damage, in Op was, in Op now)
+    static void AddChanged(Damage damage, in Op was, in Op now, bool targetsSinceShown)
     {
         if (!was.SameCall(now)) { damage.Add(Reach(was)); damage.Add(Reach(now)); return; }
         if (was.version == now.version || now.texture is not RenderTarget t) return;
-        damage.Add(TargetDamageOnScreen(now, t));
+        damage.Add(targetsSinceShown ? TargetDamageOnScreen(now, t) : now.bounds);
+    }
+
+    /// <summary>How many calls this list begins with that <paramref name="other"/> begins with too.</summary>
+    public int CommonHead(DisplayList other)
+    {
+        int n = Math.Min(ops.Count, other.ops.Count), i = 0;
+        while (i < n && ops[i].SameCall(other.ops[i]) && ops[i].version == other.ops[i].version) i++;
+        return i;
+    }
+
+    /// <summary>No clip is open after the first <paramref name="count"/> calls, so what follows can be drawn on its own.</summary>
+    public bool ClipsClosedAt(int count)
+    {
+        int depth = 0;
+        for (int i = 0; i < count && i < ops.Count; i++)
+            depth += ops[i].kind switch { OpKind.PushClip => 1, OpKind.PopClip => -1, _ => 0 };
+        return depth == 0;
+    }
+
+    /// <summary>The screen pixels the calls from <paramref name="from"/> on can touch.</summary>
+    public Damage ReachFrom(int from)
+    {
+        var d = new Damage();
+        for (int i = from; i < ops.Count; i++) d.Add(Reach(ops[i]));
+        return d;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(DisplayList other)
+    {
+        ops.Clear();
+        ops.AddRange(other.ops);
+        clips.Clear();
+        screen = other.screen;
+        measure = other.measure;
     }
 
     /// <summary>The part of a drawn render target that changed since the screen last showed it, in screen pixels.</summary>
@@ -165,11 +208,11 @@ public sealed class DisplayList : IUiPainter
     }
 
     /// <summary>Draws the recorded calls that reach into <paramref name="region"/>, clipped to it.</summary>
-    public void Replay(IUiPainter painter, RectInt region)
+    public void Replay(IUiPainter painter, RectInt region, int from = 0)
     {
         // Nothing under the last opaque call that covers the whole region can show: start there.
-        int first = 0;
-        for (int i = ops.Count - 1; i >= 0; i--)
+        int first = from;
+        for (int i = ops.Count - 1; i >= from; i--)
             if (OpaqueInside(ops[i]).Intersect(region) == region) { first = i; break; }
         painter.PushClip(ToRect(region));
         for (int i = 0; i < ops.Count; i++)

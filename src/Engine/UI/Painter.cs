@@ -31,3 +31,22 @@ public interface IScreenPresenter
     /// <summary>Shows the region painted since BeginFrame.</summary>
     void EndFrame(RectInt region);
 }
+
+/// <summary>
+/// A presenter that can copy the window's pixels aside and put them back, so a layer over the whole
+/// window (a card's shade, the gate) opens by drawing only itself and leaves by putting back what
+/// lay beneath instead of repainting the page.
+/// </summary>
+public interface IFrameKeeper
+{
+    /// <summary>Copies the pixels the last frame left; false if it cannot.</summary>
+    bool KeepFrame();
+    /// <summary>Puts the kept pixels back, not yet shown; false if none fit the window.</summary>
+    bool RestoreFrame();
+    /// <summary>Frees the kept pixels.</summary>
+    void DropFrame();
+    /// <summary>Starts a frame that draws over the region as it is, without clearing it.</summary>
+    void BeginOver(RectInt region);
+    /// <summary>Shows the region as painted.</summary>
+    void Show(RectInt region);
+}

@@ -1,0 +1,79 @@
+namespace DrawAlong.Engine;
+
+/// <summary>
+/// A layer over most of the window (a card's shade, the gate) would cost two whole-window repaints of
+/// the page beneath: one as it opens and one as it leaves. Opening, it is drawn over the pixels already
+/// shown, after they are copied aside with the calls that drew them; leaving, the copy is put back and
+/// only what changed beneath meanwhile (by the two lists' comparison) is repainted.
+/// </summary>
+sealed class LayerFrames
+{
+    readonly DisplayList kept = new();
+
+    /// <summary>Pixels and calls of the frame beneath an open layer are held.</summary>
+    public bool Holding { get; private set; }
+
+    static long Area(Damage d)
+    {
+        long a = 0;
+        foreach (var r in d.Rects) a += (long)r.width * r.height;
+        return a;
+    }
+
+    /// <summary>
+    /// Paints the frame the cheap way where one applies and returns what it changed on screen, or
+    /// null when the frame is to be painted as usual.
+    /// </summary>
+    public Damage? TryPaint(IScreenPresenter presenter, IFrameKeeper keeper, DisplayList drawing, DisplayList shown,
+        Damage damage, bool wholeFrame, RectInt whole, Color background)
+    {
+        if (wholeFrame) { Drop(keeper); return null; }
+        long area = Area(damage);
+        // Small changes are cheap as they are.
+        if (area * 2 < (long)whole.width * whole.height) return null;
+        if (Holding)
+        {
+            var beneath = drawing.DamageSinceKept(kept).Within(whole);
+            if (Area(beneath) * 2 < area)
+            {
+                bool back = keeper.RestoreFrame();
+                Drop(keeper);
+                if (!back) return null;
+                foreach (var region in beneath.Rects)
+                {
+                    presenter.BeginFrame(background, region);
+                    try { drawing.Replay(presenter.Painter, region); }
+                    finally { presenter.EndFrame(region); }
+                }
+                keeper.Show(whole);
+                return Damage.Of(whole);
+            }
+            // The page beneath is no longer the one kept (a new page, or it changed under the layer).
+            if (kept.CommonHead(drawing) < kept.Count) Drop(keeper);
+        }
+        int head = shown.CommonHead(drawing);
+        if (head < shown.Count || drawing.Count == head || !shown.ClipsClosedAt(head)) return null;
+        // A layer opened over exactly what is shown.
+        if (!Holding && keeper.KeepFrame())
+        {
+            kept.CopyFrom(shown);
+            Holding = true;
+        }
+        var over = drawing.ReachFrom(head).Within(whole);
+        foreach (var region in over.Rects)
+        {
+            keeper.BeginOver(region);
+            try { drawing.Replay(presenter.Painter, region, head); }
+            finally { presenter.EndFrame(region); }
+        }
+        return over;
+    }
+
+    public void Drop(IFrameKeeper keeper)
+    {
+        if (!Holding) return;
+        Holding = false;
+        kept.Begin(1, 1, null);
+        keeper.DropFrame();
+    }
+}
