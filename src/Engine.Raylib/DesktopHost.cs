@@ -177,6 +177,7 @@ public sealed class DesktopHost
             ReportAppState();
             Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
             double start = clock.Elapsed.TotalSeconds;
+            Game.TakeNudge();
             Game.Frame((float)(start - last), afterRest);
             last = start;
             Audio.Update();
@@ -206,7 +207,7 @@ public sealed class DesktopHost
                 }
             }
             double rest = start + next - clock.Elapsed.TotalSeconds;
-            if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && rest > 0.002 && !Ending())
+            if (WindowEvents.TakeEventCount() == 0 && !WindowEvents.wholeFrameWanted && !Game.Nudged && rest > 0.002 && !Ending())
             {
                 WindowEvents.WaitFor(rest);
                 afterRest = true;

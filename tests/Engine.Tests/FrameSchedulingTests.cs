@@ -283,7 +283,7 @@ public class FrameSchedulingTests
         var root = Canvas.Create("root").sceneObject;
         var a = Box(root, new Vector2(100, 100), new Vector2(180, 180), Color.White);
         var b = Box(root, new Vector2(900, 600), new Vector2(180, 180), Color.White);
-        var layer = Canvas.Create("layer", 10).sceneObject;
+        var layer = Canvas.Create("layer", Layer.Cards).sceneObject;
         var shade = new SceneObject("shade", layer, ui: true);
         shade.rect.Stretch();
         shade.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
@@ -316,7 +316,7 @@ public class FrameSchedulingTests
 
         // the page beneath changes wholesale under the layer: no putting back
         Step(() => layer.SetActive(true));
-        var page = Canvas.Create("page", 1).sceneObject;
+        var page = Canvas.Create("page", Layer.Page).sceneObject;
         Box(page, new Vector2(0, 0), new Vector2(1440, 1080), new Color(0.2f, 0.6f, 0.3f, 1));
         host.Frame();
         Assert.Equal(new[] { $"paint {whole}" }, Step(() => layer.SetActive(false)).Where(c => c != "drop"));

@@ -181,7 +181,7 @@ public class PartialFrameTests
                 var paper = new SceneObject("paper", root, ui: true);
                 paper.rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 300), new Vector2(300, 225));
                 paper.AddComponent<RawImage>().texture = target;
-                var layer = Canvas.Create("layer", 10).sceneObject;
+                var layer = Canvas.Create("layer", Layer.Cards).sceneObject;
                 var shade = new SceneObject("shade", layer, ui: true);
                 shade.rect.Stretch();
                 shade.AddComponent<Image>().color = new Color(0.16f, 0.13f, 0.25f, 0.55f);

@@ -56,8 +56,25 @@ public sealed class Game
     static volatile Action? wake;
     /// <summary>Set by a host that sleeps between frames: wakes it from any thread.</summary>
     public static void SetWakeHandler(Action? handler) => wake = handler;
+    static volatile bool nudged;
     /// <summary>Something finished off the main thread (a load, a request): the next frame should come soon.</summary>
-    public static void Nudge() => wake?.Invoke();
+    public static void Nudge()
+    {
+        // Kept as a flag too: the host may swallow the wake event while it is not waiting (in a frame, polling input).
+        nudged = true;
+        wake?.Invoke();
+    }
+
+    /// <summary>Clears and returns whether <see cref="Nudge"/> was called since the last take.</summary>
+    public static bool TakeNudge()
+    {
+        if (!nudged) return false;
+        nudged = false;
+        return true;
+    }
+
+    /// <summary>A nudge is waiting to be answered by a frame.</summary>
+    public static bool Nudged => nudged;
 
     public Game(IRenderDevice render, IInputSource input, Platform platform)
     {
