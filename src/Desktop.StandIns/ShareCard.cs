@@ -16,7 +16,7 @@ public sealed class DesktopShareSheet : IShareSheet, IGuardedStandIn
     /// <summary>Where copies go; never a file that is already there.</summary>
     public string Folder { get; }
     /// <summary>Icons of the three buttons and the done badge (asset paths).</summary>
-    public string ShareIcon = "UI/IconShare", CopyIcon = "UI/IconCopy", FolderIcon = "UI/IconFolder", CloseIcon = "UI/IconClose", DoneIcon = "UI/IconCheck";
+    public string ShareIcon = "UI/IconShare", CopyIcon = "UI/IconCopy", FolderIcon = "UI/IconFolder", CloseIcon = "UI/IconClose", DoneIcon = "UI/IconCheck", PrintIcon = "UI/IconPrint";
     ShareSheetPanel? panel;
 
     public DesktopShareSheet(string? folder = null) { Folder = folder ?? DefaultFolder(); }
@@ -89,14 +89,14 @@ public sealed class ShareSheetPanel : Component
     public const Layer OnLayer = Layer.ShareSheet;
     public DesktopShareSheet? sheet;
     public ShareRequest? request;
-    public Button? copyButton, folderButton, closeButton;
+    public Button? copyButton, folderButton, printButton, closeButton;
     public RawImage? preview;
     public SceneObject? buttons, done;
     ShareCallback? callback;
     string? copyPath;
 
-    static readonly Color CopyColor = Ui.Sky, FolderColor = Ui.Sun, CloseColor = Ui.Berry, DoneColor = Ui.Leaf, Frame = Ui.Cream;
-    const float Card = 64, ButtonSize = 150;
+    static readonly Color CopyColor = Ui.Sky, FolderColor = Ui.Sun, PrintColor = Ui.Grape, CloseColor = Ui.Berry, DoneColor = Ui.Leaf, Frame = Ui.Cream;
+    const float Card = 64, ButtonSize = 150, ButtonGap = 40;
 
     public bool Pending => callback != null;
 
@@ -128,12 +128,15 @@ public sealed class ShareSheetPanel : Component
         p.preview.receivesPointer = false;
 
         p.buttons = Ui.Stretch("Buttons", card);
-        // Without a guard there is no folder button, and the other two close the gap.
-        float side = sheet.LinkGuard != null ? 220 : 130;
-        p.copyButton = RoundButton("Save Copy", p.buttons, sheet.CopyIcon, CopyColor, new Vector2(-side, 130), p.SaveCopy);
+        // Without a guard there is no folder button, without a print action no print button; the rest close the gap.
+        int count = 2 + (sheet.LinkGuard != null ? 1 : 0) + (request.Print != null ? 1 : 0), slot = 0;
+        Vector2 Next() => new((slot++ - (count - 1) * 0.5f) * (ButtonSize + ButtonGap), 130);
+        p.copyButton = RoundButton("Save Copy", p.buttons, sheet.CopyIcon, CopyColor, Next(), p.SaveCopy);
         if (sheet.LinkGuard != null)
-            p.folderButton = RoundButton("Show In Folder", p.buttons, sheet.FolderIcon, FolderColor, new Vector2(0, 130), p.ShowInFolder);
-        p.closeButton = RoundButton("Cancel", p.buttons, sheet.CloseIcon, CloseColor, new Vector2(side, 130), p.Cancel);
+            p.folderButton = RoundButton("Show In Folder", p.buttons, sheet.FolderIcon, FolderColor, Next(), p.ShowInFolder);
+        if (request.Print != null)
+            p.printButton = RoundButton("Print", p.buttons, sheet.PrintIcon, PrintColor, Next(), p.Print);
+        p.closeButton = RoundButton("Cancel", p.buttons, sheet.CloseIcon, CloseColor, Next(), p.Cancel);
 
         p.done = Dialog.Badge(card, new Vector2(0.5f, 0), new Vector2(0, 130), ButtonSize, sheet.DoneIcon, DoneColor).sceneObject;
         p.done.name = "Done";
@@ -238,6 +241,12 @@ public sealed class ShareSheetPanel : Component
             cb?.Invoke(shown ? ShareResult.Shared : ShareResult.NotShared, DesktopShareSheet.FileManagerTarget);
             s.Answered?.Invoke(s.Folder, shown);
         });
+    }
+
+    /// <summary>Hands the drawing to the caller's printing, which asks the grown-up first; the card stays for the child.</summary>
+    public void Print()
+    {
+        if (Pending) request?.Print?.Invoke();
     }
 
     public void Cancel()

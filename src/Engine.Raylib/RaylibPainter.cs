@@ -235,6 +235,7 @@ public sealed class RaylibInput : IInputSource
         (Key.Pad0, KeyboardKey.Kp0), (Key.Pad1, KeyboardKey.Kp1), (Key.Pad2, KeyboardKey.Kp2), (Key.Pad3, KeyboardKey.Kp3),
         (Key.Pad4, KeyboardKey.Kp4), (Key.Pad5, KeyboardKey.Kp5), (Key.Pad6, KeyboardKey.Kp6), (Key.Pad7, KeyboardKey.Kp7),
         (Key.Pad8, KeyboardKey.Kp8), (Key.Pad9, KeyboardKey.Kp9), (Key.Enter, KeyboardKey.KpEnter),
+        (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
     };
 
     static readonly Dictionary<int, Key> ByCode = Keys.ToDictionary(k => (int)k.rl, k => k.key);

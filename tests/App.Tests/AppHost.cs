@@ -64,6 +64,14 @@ public sealed class AppHost : IDisposable
         return list.FirstOrDefault();
     }
 
+    /// <summary>The component of that type on the object of that name.</summary>
+    public T Named<T>(string name) where T : Component
+    {
+        var all = new List<T>();
+        foreach (var r in Host.Game.Scenes.ActiveScene.RootObjects) r.GetComponentsInChildren(all);
+        return all.First(c => c.sceneObject.name == name);
+    }
+
     /// <summary>Screen point of a canvas pixel centre (canvas pixels counted from the bottom-left).</summary>
     public Vector2 ScreenOfCanvas(float cx, float cy)
     {

@@ -213,6 +213,42 @@ public class FillTests
     }
 
     [Fact]
+    public void TheBucketFillsWithOneTapAsOneUndoStepAndAFillOfTheSameColourRecordsNothing()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var r = app.Find<DrawingRecord>()!;
+        d.SetColor(Green);
+        d.SetBrushSize(12);
+        app.StrokeAt(0, 40, 120); app.StrokeAt(0, -40, 120);
+        app.Host.Frame();
+        var before = app.Canvas();
+        int steps = r.RecordCount;
+
+        app.Host.Tap(app.Named<Button>("Fill").layoutRect);
+        Assert.Equal(Tool.Fill, d.Tool);
+        var red = new Color(1, 0, 0, 1);
+        d.SetColor(red);
+        Assert.Equal(Tool.Fill, d.Tool); // a tool that paints stays picked with a new colour
+        app.Host.Audio.Clear();
+        var centre = app.ScreenOfCanvas(before.Width / 2, before.Height / 2);
+        // a drag with the bucket is a tap where it pressed: nothing follows the finger
+        app.Host.Drag(centre, centre + new Vector2(0, 300));
+        var filled = app.Canvas();
+        Assert.Equal(red, filled.GetPixelFromBottom(filled.Width / 2, filled.Height / 2));
+        Assert.Equal(steps + 1, r.RecordCount);
+        Assert.Contains(app.Host.Audio.PlayedNames, n => n.StartsWith("OnFinish")); // the finish sound, as a stroke has
+        Assert.NotNull(d.effectObject.Alive());
+
+        app.Host.Tap(centre); // the same colour again: nothing to record
+        Assert.Equal(steps + 1, r.RecordCount);
+        Assert.Equal(filled.Pixels, app.Canvas().Pixels);
+
+        app.Host.Tap(app.Named<Button>("Undo").layoutRect);
+        Assert.Equal(before.Pixels, app.Canvas().Pixels);
+    }
+
+    [Fact]
     public void FillOffTheCanvasDoesNothing()
     {
         using var app = AppHost.DrawingPage();

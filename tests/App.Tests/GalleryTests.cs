@@ -1,5 +1,6 @@
 using DrawAlong.App.Startup;
 using DrawAlong.App.Home;
+using DrawAlong.App.Painting;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Tests;
@@ -373,7 +374,9 @@ public class GalleryTests
         var sheet = page.Host.ShareSheet!;
 
         page.Host.Tap(page.Button(page.Tiles[0], "Share"));
-        Assert.Equal(new ShareRequest(path, "My Creation"), sheet.Requests.Single());
+        var request = sheet.Requests.Single();
+        Assert.Equal((path, "My Creation"), (request.FilePath, request.Subject));
+        Assert.NotNull(request.Print);
         sheet.Respond(ShareResult.Shared, "org.example.mail");
         page.Tiles[0].Share();
         sheet.Respond(ShareResult.NotShared);
@@ -479,6 +482,30 @@ public class DesktopShareSheetTests
         Assert.Contains("Share result: NotShared, selected app: file-manager", page.Host.LogLines);
         Assert.DoesNotContain("Share result: Shared, selected app: file-manager", page.Host.LogLines);
         Assert.Equal(("UI/IconFolder", false), UiKit.Notice.Last);
+    }
+
+    [Fact]
+    public void ThePrintButtonSendsTheSavedDrawingOnWhiteOnlyPastTheGate()
+    {
+        var (page, _) = Page();
+        using var __ = page;
+        var printer = (ScriptedPrintService)page.Host.Platform.Printer;
+        var panel = OpenPanel(page);
+        foreach (var (year, sent) in new[] { ("2016", 0), ("1980", 1) })
+        {
+            page.Host.Tap(panel.printButton!.layoutRect);
+            Assert.True(Parental.ParentalGate.IsOpen);
+            foreach (var c in year) Parental.ParentalGate.Instance!.FillFieldYear(c - '0');
+            page.Host.Run(1.2f);
+            page.Host.Frames(2);
+            Assert.Equal(sent, printer.Sent.Count);
+        }
+        var (image, _) = printer.Sent.Single();
+        Assert.Equal((200, 120), (image.Width, image.Height));
+        Assert.Equal((200, 40, 90, 255), image.GetBytes(10, 60));
+        Assert.Equal((255, 255, 255, 255), image.GetBytes(10, 10));
+        Assert.Equal((DrawingPrint.Icon, true), UiKit.Notice.Last);
+        Assert.True(panel.IsAlive); // the card stays for the child to close
     }
 
     [Theory]

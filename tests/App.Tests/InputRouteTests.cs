@@ -56,7 +56,7 @@ public class InputRouteTests
         return () => server.FullScreen != null;
     }
 
-    static readonly string[] Presses = { "Ctrl+Z", "Ctrl+Y", "Ctrl+S", "Esc", "tap undo", "tap banner" };
+    static readonly string[] Presses = { "Ctrl+Z", "Ctrl+Y", "Ctrl+S", "Ctrl+P", "Esc", "F", "T", "]", "tap undo", "tap banner" };
 
     public static TheoryData<string, string> LayersAndPresses()
     {
@@ -96,6 +96,7 @@ public class InputRouteTests
         int at = record.CurrentRecord;
         var back = Dialog(app, "Back Dialog");
         bool saveWasUp = layer == "save card";
+        float size = app.Drawing.BrushSize;
 
         var up = Layers[layer](app, server);
         app.Host.Run(0.4f);
@@ -111,6 +112,10 @@ public class InputRouteTests
                     "Ctrl+Z" => new KeyPress(Key.Z, ctrl: true),
                     "Ctrl+Y" => new KeyPress(Key.Y, ctrl: true),
                     "Ctrl+S" => new KeyPress(Key.S, ctrl: true),
+                    "Ctrl+P" => new KeyPress(Key.P, ctrl: true),
+                    "F" => new KeyPress(Key.F),
+                    "T" => new KeyPress(Key.T),
+                    "]" => new KeyPress(Key.RightBracket),
                     _ => new KeyPress(Key.Escape),
                 });
                 break;
@@ -124,6 +129,10 @@ public class InputRouteTests
         // Esc on the bare page asks before going home; nothing else opens the question.
         if (layer != "go-home card") Assert.Equal(beneath && press == "Esc", back.activeOwn);
         if (!saveWasUp) Assert.Equal(beneath && press == "Ctrl+S", app.Drawing.SavePanel!.sceneObject.activeOwn);
+        if (layer != "gate") Assert.Equal(beneath && press == "Ctrl+P", ParentalGate.IsOpen);
+        Assert.Equal(beneath && press == "F", app.Drawing.Tool == Tool.Fill);
+        Assert.Equal(beneath && press == "T", app.Find<Guide.TraceLayer>()!.On);
+        Assert.Equal(beneath && press == "]", app.Drawing.BrushSize != size);
         // Esc keeps its meaning for the top layer: it closes it; any other key leaves it up (a tap is the
         // layer's own: on a card's shade it may close the card).
         if (layer != "nothing" && !press.StartsWith("tap")) Assert.Equal(press != "Esc", up());

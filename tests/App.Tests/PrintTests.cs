@@ -46,7 +46,7 @@ public class PrintTests
         var stroke = canvas.GetPixelFromBottom(canvas.Width / 2, canvas.Height / 2);
         Assert.Equal(1f, stroke.a);
         Assert.Equal(stroke, image.GetPixelFromBottom(image.Width / 2, image.Height / 2));
-        Assert.Equal(("UI/IconShare", true), Notice.Last);
+        Assert.Equal((DrawingPrint.Icon, true), Notice.Last);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class PrintTests
         app.Drawing.PrintDrawing();
         AnswerGate(app, "1990");
         Assert.Single(printer.Sent);
-        Assert.Equal(("UI/IconShare", false), Notice.Last);
+        Assert.Equal((DrawingPrint.Icon, false), Notice.Last);
         Assert.Equal("No printer is set up on this computer.", Notice.LastLine);
         Assert.Contains("Not printed: No printer is set up on this computer.", app.Host.LogLines);
     }
@@ -72,7 +72,7 @@ public class PrintTests
         foreach (var path in new[] { broken, Path.Combine(app.Host.TempRoot, "gone.png") })
         {
             DrawingPrint.Print(DrawingPrint.ReadSaved(path));
-            Assert.Equal(("UI/IconShare", false), Notice.Last);
+            Assert.Equal((DrawingPrint.Icon, false), Notice.Last);
             Assert.Contains(app.Host.LogLines, l => l.StartsWith("Not printed: " + path));
         }
         Assert.Empty(((ScriptedPrintService)app.Host.Platform.Printer).Sent);

@@ -26,6 +26,9 @@ public class ToolStateTests
             ("too big: the largest", () => s.SetSize(150), 1),
             ("bigger still: the largest again", () => s.SetSize(500), 0),
             ("not a number", () => s.SetSize(float.NaN), 0),
+            ("a size key up at the largest", () => s.StepSize(1), 0),
+            ("a size key down", () => s.StepSize(-1), 1),
+            ("and up again", () => s.StepSize(1), 1),
             ("zoom", () => s.SetMode(Drawing.Mode.Zoom), 1),
             ("zoom again", () => s.SetMode(Drawing.Mode.Zoom), 0),
         };

@@ -79,9 +79,43 @@ static class Icons
             .Solid("M30 58 H98 V100 Q98 108 90 108 H38 Q30 108 30 100 Z", 8)
             .CutDot(64, 78, 8).CutSolid("M61 80 H67 V94 H61 Z", 3));
         yield return ("IconCloud", Cloud());
+        yield return ("IconFill", Bucket());
+        yield return ("IconTrace", Trace());
+        yield return ("IconPrint", Printer());
     }
 
-    static Glyph Pencil() => new Glyph().Group("rotate(-45 64 64)", g => g
+    // A tipped pail pouring one big drop.
+    static Glyph Bucket() => new Glyph()
+        .Group("rotate(38 56 70)", g => g
+            .Line("M34 46 Q56 8 78 46", 8)
+            .Solid("M24 50 H88 L80 102 Q79 110 71 110 H41 Q33 110 32 102 Z", 8)
+            .CutLine("M30 60 H82", 6))
+        .Solid("M100 84 Q112 102 112 110 A12 12 0 0 1 88 110 Q88 102 100 84 Z", 2);
+
+    // A dotted outline to go over, and the pencil that goes over it.
+    static Glyph Trace()
+    {
+        var g = new Glyph();
+        for (int i = 0; i < 11; i++)
+        {
+            var (x, y) = Polar(52, 54, 36, i * 360.0 / 11);
+            if (x < 66 || y < 66) g.Dot(x, y, 6); // the pencil stands where the rest would be
+
+        }
+        return g.Group("translate(52 52) scale(0.6)", p => PencilBody(p));
+    }
+
+    static Glyph Printer() => new Glyph()
+        .Line("M40 44 V24 Q40 18 46 18 H82 Q88 18 88 24 V44", 9)
+        .Solid("M24 44 H104 Q114 44 114 54 V84 Q114 94 104 94 H24 Q14 94 14 84 V54 Q14 44 24 44 Z", 4)
+        .CutSolid("M32 72 H96 V124 H32 Z")
+        .Solid("M40 78 H88 V110 Q88 114 84 114 H44 Q40 114 40 110 Z", 2)
+        .CutLine("M50 90 H78 M50 101 H70", 5)
+        .CutDot(98, 58, 5);
+
+    static Glyph Pencil() => PencilBody(new Glyph());
+
+    static Glyph PencilBody(Glyph glyph) => glyph.Group("rotate(-45 64 64)", g => g
         .Line("M20 64 L44 46 H100 Q108 46 108 54 V74 Q108 82 100 82 H44 Z", 10)
         .Solid("M20 64 L33 54.5 V73.5 Z", 6)
         .Line("M88 48 V80", 8));

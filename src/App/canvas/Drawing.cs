@@ -186,6 +186,7 @@ public sealed partial class Drawing : Component
 
     public void MouseUp()
     {
+        var handler = pressed ?? ToolTable.Of(Tool).Handler;
         if (insideRect && rt != null)
         {
             // Where the finger left, or its last sample on the canvas when it left off the edge.
@@ -195,7 +196,7 @@ public sealed partial class Drawing : Component
         }
         insideRect = false;
         pressed = null;
-        EndLine();
+        if (handler.Strokes) EndLine();
     }
 
     /// <summary>A press at <paramref name="inputPosition"/> with the current tool.</summary>
@@ -207,6 +208,12 @@ public sealed partial class Drawing : Component
         StrokeMaterial = blend;
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
         Stroke.Begin(at);
+    }
+
+    /// <summary>The bucket's press: fills under it in the brush colour; the burst only when something changed.</summary>
+    internal void FillTap(Vector2 at)
+    {
+        if (FillAt(at, SelectedColor)) SpawEffect(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
     }
 
     public void ContinueLine(Vector2 inputPosition) => Stroke.Continue(inputPosition);

@@ -7,7 +7,7 @@ namespace DrawAlong.App.Painting;
 /// <summary>Printing a drawing for the fridge: behind the parental gate, flattened on white, the notice says how it went.</summary>
 public static class DrawingPrint
 {
-    public const string Icon = "UI/IconShare";
+    public const string Icon = "UI/IconPrint";
     public const string Title = "DrawAlong drawing";
 
     /// <summary>Asks the grown-up first, then prints what <paramref name="image"/> gives at that moment.</summary>

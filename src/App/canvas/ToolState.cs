@@ -3,7 +3,7 @@ using DrawAlong.Engine;
 namespace DrawAlong.App.Painting;
 
 /// <summary>What a press on the canvas does. A new tool is a member here plus its row in <see cref="ToolTable"/>.</summary>
-public enum Tool { Brush, Eraser }
+public enum Tool { Brush, Eraser, Fill }
 
 /// <summary>
 /// The drawing page's current tool, brush colour, brush size and mode. Every reader (the tool
@@ -13,6 +13,8 @@ public enum Tool { Brush, Eraser }
 public sealed class ToolState
 {
     public const float MinSize = 10f, MaxSize = 100f;
+    /// <summary>How far one press of a size key moves the brush size.</summary>
+    public const float SizeStep = 10f;
 
     public Tool Tool { get; private set; } = Tool.Brush;
     public Color Colour { get; private set; } = new(0.12f, 0.45f, 0.95f, 1f);
@@ -29,6 +31,8 @@ public sealed class ToolState
         if (float.IsNaN(size)) return;
         Set(Size, Math.Clamp(size, MinSize, MaxSize), v => Size = v);
     }
+    /// <summary>Some size steps up (positive) or down, within the brush's range.</summary>
+    public void StepSize(int steps) => SetSize(Size + steps * SizeStep);
     /// <summary>Sets the size as given, outside the range too (benchmarks and tests stamp with any size).</summary>
     internal void SetSizeUnchecked(float size) => Set(Size, size, v => Size = v);
     public void SetMode(Drawing.Mode mode) => Set(Mode, mode, v => Mode = v);

@@ -10,6 +10,8 @@ public interface IToolHandler
     void Begin(Drawing page, Vector2 at);
     void Move(Drawing page, Vector2 at);
     void End(Drawing page, Vector2 at);
+    /// <summary>Whether the release ends a stroke (its sound, burst and history snapshot); a tool that did its work at the press says no.</summary>
+    bool Strokes => true;
 }
 
 /// <summary>
@@ -26,6 +28,7 @@ public static class ToolTable
     {
         new(Tool.Brush, "Draw", "UI/IconDraw", null, Key.B, Paints: true, new StampTool(page => page.DrawingMaterial)),
         new(Tool.Eraser, "Eraser", "UI/IconEraser", Ui.Berry, Key.E, Paints: false, new StampTool(page => page.EraserMaterial)),
+        new(Tool.Fill, "Fill", "UI/IconFill", null, Key.F, Paints: true, new FillTool()),
     };
 
     public static ToolRow Of(Tool tool)
@@ -49,4 +52,13 @@ public sealed class StampTool(Func<Drawing, Material> blend) : IToolHandler
 
     public void Move(Drawing page, Vector2 at) => page.ContinueLine(at);
     public void End(Drawing page, Vector2 at) => page.FinishLine(at);
+}
+
+/// <summary>The bucket: a tap fills the area under it with the brush colour, as one undo step; drags do nothing.</summary>
+public sealed class FillTool : IToolHandler
+{
+    public void Begin(Drawing page, Vector2 at) => page.FillTap(at);
+    public void Move(Drawing page, Vector2 at) { }
+    public void End(Drawing page, Vector2 at) { }
+    public bool Strokes => false;
 }

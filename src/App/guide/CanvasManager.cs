@@ -212,6 +212,9 @@ public sealed class CanvasManager : Component
         InitializeStepsButtons();
     }
 
+    /// <summary>The still image of a step, once loaded; none out of range.</summary>
+    public Sprite? StillOf(int step) => step >= 0 && step < StepsImages.Length ? StepsImages[step] : null;
+
     /// <summary>Number of steps of the picture being shown.</summary>
     public int StepCount => n;
 }

@@ -68,7 +68,8 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
         Click();
         var sheet = Platform.Current?.ShareSheet;
         if (sheet == null || fullPath == "") return;
-        sheet.Share(new ShareRequest(fullPath, Subject),
+        var path = fullPath;
+        sheet.Share(new ShareRequest(path, Subject, () => DrawingPrint.PrintGuarded(() => DrawingPrint.ReadSaved(path))),
             (result, target) => Log.Info("Share result: " + result + ", selected app: " + target));
     }
 

@@ -153,6 +153,12 @@ public static class GamePlayScene
         var scroll = paper.AddComponent<ScrollView>();
         scroll.viewport = viewport.rect;
         scroll.content = zoomContent.rect;
+        // Trace mode's faint step sits under the canvas and pans and zooms with it, outside its image.
+        var traceImage = Ui.Stretch("Trace", zoomContent).AddComponent<Image>();
+        traceImage.preserveAspect = true;
+        traceImage.receivesPointer = false;
+        traceImage.color = Color.White.WithAlpha(TraceLayer.Opacity);
+        traceImage.enabled = false;
         var area = Ui.Stretch("Drawing Area", zoomContent);
         var raw = area.AddComponent<RawImage>();
         var events = area.AddComponent<PointerEvents>();
@@ -187,7 +193,13 @@ public static class GamePlayScene
         layout.guide = guide.rect;
         layout.paper = paper.rect;
         var tools = BuildTools(safe, drawing, record);
+        var trace = guide.AddComponent<TraceLayer>();
+        trace.guide = guide.GetComponent<CanvasManager>();
+        trace.image = traceImage;
+        trace.face = tools.trace.targetGraphic as Image;
+        tools.trace.onClick.AddListener(trace.Toggle);
         BuildPanels(root, safe, drawing, tools);
+        drawing.GetComponent<DrawingShortcuts>()!.toggleTrace = trace.Toggle;
     }
 
     static SceneObject BuildGuide(SceneObject safe, PageContext context, DrawRequest request)
@@ -252,7 +264,7 @@ public static class GamePlayScene
     }
 
     sealed record ToolButtons(Toggle size, Button colors, Button picker, Button zoom,
-        Button back, Button save, Button undo, Button redo, Button clear);
+        Button back, Button save, Button undo, Button redo, Button clear, Button trace);
 
     static ToolButtons BuildTools(SceneObject safe, Drawing drawing, DrawingRecord record)
     {
@@ -290,13 +302,14 @@ public static class GamePlayScene
         var undo = Ui.IconButton("Undo", tools, "UI/IconUndo", Ui.Sky, top, P(x2, 2), Button);
         var redo = Ui.IconButton("Redo", tools, "UI/IconRedo", Ui.Grape, top, P(x2, 3), Button);
         var clear = Ui.IconButton("Clear", tools, "UI/IconClear", Ui.Berry, top, P(x2, 4), Button);
+        var trace = Ui.IconButton("Trace", tools, "UI/IconTrace", Ui.Sun, top, P(x2, 5), Button);
 
         zoom.onClick.AddListener(drawing.SetZoomMode);
         undo.onClick.AddListener(record.Undo);
         redo.onClick.AddListener(record.Redo);
         record.undoButton = undo;
         record.redoButton = redo;
-        return new ToolButtons(size, colors, picker, zoom, back, save, undo, redo, clear);
+        return new ToolButtons(size, colors, picker, zoom, back, save, undo, redo, clear, trace);
     }
 
     static void BuildPanels(SceneObject root, SceneObject safe, Drawing drawing, ToolButtons tools)

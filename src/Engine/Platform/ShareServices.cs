@@ -3,8 +3,8 @@ namespace DrawAlong.Engine;
 /// <summary>How a share ended, as the sheet reports it.</summary>
 public enum ShareResult { Shared, NotShared, Undetermined }
 
-/// <summary>One file to share, with a subject; no type is stated.</summary>
-public sealed record ShareRequest(string FilePath, string Subject);
+/// <summary>One file to share, with a subject; no type is stated. A sheet that can offers <paramref name="Print"/> (the caller's own, guarded printing of the file) beside its targets.</summary>
+public sealed record ShareRequest(string FilePath, string Subject, Action? Print = null);
 
 /// <summary>The reply of a share sheet: the outcome and the chosen target ("" when none is reported).</summary>
 public delegate void ShareCallback(ShareResult result, string target);

@@ -1,0 +1,95 @@
+using DrawAlong.App.Guide;
+using DrawAlong.App.Painting;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Tests;
+
+public class TraceTests
+{
+    static (AppHost app, TraceLayer trace, CanvasManager guide) Page()
+    {
+        var app = AppHost.DrawingPage();
+        var guide = app.Find<CanvasManager>()!;
+        app.Host.RunUntil(() => guide.StillOf(guide.StepCount - 1) != null);
+        return (app, app.Find<TraceLayer>()!, guide);
+    }
+
+    static Image Faint(AppHost app) => app.Named<Image>("Trace");
+
+    [Fact]
+    public void TraceShowsTheCurrentStepFaintlyUnderTheCanvasAndFollowsTheSteps()
+    {
+        var (app, trace, guide) = Page();
+        using var _ = app;
+        var faint = Faint(app);
+        Assert.False(trace.On);
+        Assert.False(faint.enabled);
+
+        app.Host.Tap(app.Named<Button>("Trace").layoutRect);
+        app.Host.Frame();
+        Assert.True(trace.On);
+        Assert.True(faint.enabled);
+        Assert.Same(guide.StillOf(0), faint.sprite);
+        Assert.InRange(faint.color.a, 0.25f, 0.35f);
+        Assert.False(faint.receivesPointer);
+        // under the canvas image, in the same place: it pans and zooms with it
+        var area = app.Drawing.DrawingArea;
+        Assert.Same(area.sceneObject.parent, faint.sceneObject.parent);
+        Assert.True(faint.sceneObject.parent!.Children.ToList().IndexOf(faint.sceneObject) < faint.sceneObject.parent.Children.ToList().IndexOf(area.sceneObject));
+        Assert.Equal(area.WorldRect, faint.layoutRect.WorldRect);
+
+        foreach (var (move, step) in new (Action, int)[] { (guide.NextStepEvent, 1), (guide.NextStepEvent, 2), (guide.PreviousStepEvent, 1) })
+        {
+            move();
+            app.Host.Frame();
+            Assert.Same(guide.StillOf(step), faint.sprite);
+        }
+
+        app.Host.Key(Key.T);
+        app.Host.Frame();
+        Assert.False(trace.On);
+        Assert.False(faint.enabled);
+    }
+
+    [Fact]
+    public void TraceNeverReachesTheSavedDrawingOrTheHistory()
+    {
+        var (app, trace, _) = Page();
+        using var __ = app;
+        var record = app.Drawing.drawingRecord!;
+        app.StrokeAt(0, 0, 200);
+        app.Drawing.SaveImage();
+        var plain = Png.Decode(File.ReadAllBytes(app.Drawing.LastSavedPath!), out _)!;
+        int steps = record.RecordCount;
+        bool undo = record.undoButton!.interactable;
+
+        trace.Toggle();
+        app.Host.Frames(2);
+        Assert.Equal((steps, undo), (record.RecordCount, record.undoButton.interactable));
+        var first = app.Drawing.LastSavedPath;
+        app.Host.Run(DrawingDocument.RepeatWindow + 1); // late enough to write the same canvas again
+        app.Drawing.SaveImage();
+        Assert.NotEqual(first, app.Drawing.LastSavedPath);
+        var traced = Png.Decode(File.ReadAllBytes(app.Drawing.LastSavedPath!), out _)!;
+        Assert.Equal(plain.Pixels, traced.Pixels);
+        Assert.Equal(plain.Pixels, app.Canvas().Pixels);
+        Assert.Equal(steps, record.RecordCount);
+    }
+
+    [Fact]
+    public void TheChoiceIsRememberedAcrossAPageRebuild()
+    {
+        var (app, trace, _) = Page();
+        using var __ = app;
+        trace.Toggle();
+        Assert.Equal(1, app.Host.Platform.Prefs.GetInt(TraceLayer.PrefKey));
+        var op = app.Host.Game.Scenes.LoadSceneAsync("Game Play")!;
+        app.Host.RunUntil(() => op.isDone);
+        app.Host.Frames(3);
+        var again = app.Find<TraceLayer>()!;
+        Assert.NotSame(trace, again);
+        Assert.True(again.On);
+        again.Toggle();
+        Assert.Equal(0, app.Host.Platform.Prefs.GetInt(TraceLayer.PrefKey));
+    }
+}
