@@ -189,6 +189,8 @@ public sealed class RaylibInput : IInputSource
         int sh = GetScreenHeight();
         var m = GetMousePosition();
         f.pointer = new Vector2(m.X, sh - m.Y);
+        // Every position between frames, so a fast stroke during a slow frame keeps its shape.
+        if (WindowEvents.Available) WindowEvents.TakeCursorSamples(f.pointerPath, sh);
         f.pointerDown = PointerLevel(IsMouseButtonDown(MouseButton.Left));
         var w = GetMouseWheelMoveV();
         f.wheel = new Vector2(w.X, w.Y);

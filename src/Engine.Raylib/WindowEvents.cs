@@ -29,6 +29,10 @@ public static unsafe class WindowEvents
     // Left-button presses and releases since the input was last read, in order.
     static readonly List<bool> buttonEdges = new();
     static readonly List<(int key, int mods)> keyPresses = new();
+    // Cursor positions since the input was last read, in window pixels from the top-left; reused, never grown.
+    const int MaxCursorSamples = 1024;
+    static readonly System.Numerics.Vector2[] cursor = new System.Numerics.Vector2[MaxCursorSamples];
+    static int cursorCount;
 
     public static bool Init()
     {
@@ -113,10 +117,24 @@ public static unsafe class WindowEvents
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, void>)p)(w, button, action, mods);
     }
 
+    /// <summary>Every cursor position since the last call, in order, as bottom-left pixels of a window this tall.</summary>
+    public static void TakeCursorSamples(List<System.Numerics.Vector2> into, int windowHeight)
+    {
+        for (int i = 0; i < cursorCount; i++) into.Add(new System.Numerics.Vector2(cursor[i].X, windowHeight - cursor[i].Y));
+        cursorCount = 0;
+    }
+
     [UnmanagedCallersOnly]
     static void OnCursor(IntPtr w, double x, double y)
     {
         events++;
+        if (cursorCount == MaxCursorSamples)
+        {
+            // A very long frame: every other sample goes, so the way keeps its shape and the buffer its size.
+            for (int i = 1; i < MaxCursorSamples / 2; i++) cursor[i] = cursor[2 * i + 1];
+            cursorCount = MaxCursorSamples / 2;
+        }
+        cursor[cursorCount++] = new System.Numerics.Vector2((float)x, (float)y);
         var p = Prev("glfwSetCursorPosCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, double, double, void>)p)(w, x, y);
     }

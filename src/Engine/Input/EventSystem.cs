@@ -6,6 +6,10 @@ public sealed class PointerEventData
 {
     public Vector2 position;
     public Vector2 delta;
+    /// <summary>In a drag, every place the pointer passed since the last drag, in order, ending at
+    /// <see cref="position"/>: a stroke keeps its shape however far apart the frames are.</summary>
+    public IReadOnlyList<Vector2> path => samples;
+    internal readonly List<Vector2> samples = new();
     public Vector2 pressPosition;
     public Vector2 scrollDelta;
     public bool dragging;
@@ -61,8 +65,10 @@ public sealed class EventSystem
     {
         bool down = Input.current.pointerDown;
         var pos = Input.current.pointer;
+        var motion = Input.current.pointerPath;
         var d = data;
-        d.delta = pos - d.position;
+        var from = d.position;
+        d.delta = pos - from;
         d.position = pos;
 
         if (down && !wasDown && Time.unscaledTime < holdUntil)
@@ -94,17 +100,25 @@ public sealed class EventSystem
         {
             if (d.pointerDrag != null)
             {
-                if (!d.dragging && (pos - d.pressPosition).Length() >= ThresholdFor(d.pointerDrag))
+                if (!d.dragging && Reaches(motion, pos, d.pressPosition, ThresholdFor(d.pointerDrag)))
                 {
                     d.dragging = true;
                     foreach (var h in Handlers<IBeginDragHandler>(d.pointerDrag)) Safe(() => h.OnBeginDrag(d));
                 }
-                if (d.dragging && d.delta != Vector2.Zero && d.pointerDrag.IsAlive)
-                    foreach (var h in Handlers<IDragHandler>(d.pointerDrag)) Safe(() => h.OnDrag(d));
+                if (d.dragging && motion.Count > 0 && d.pointerDrag.IsAlive) Drag(d, motion, motion.Count);
             }
         }
         else if (!down && wasDown)
         {
+            // The way to the release that no frame showed is still part of the drag; the release point is the up's.
+            if (d.dragging && motion.Count > 1 && d.pointerDrag is { IsAlive: true })
+            {
+                d.position = motion[^2];
+                d.delta = d.position - from;
+                Drag(d, motion, motion.Count - 1);
+                d.delta = pos - d.position;
+                d.position = pos;
+            }
             var hit = RaycastTop(pos);
             if (d.pointerPress is { IsAlive: true } press)
             {
@@ -132,6 +146,25 @@ public sealed class EventSystem
         wasDown = down;
     }
 
+    /// <summary>One drag event carrying the first <paramref name="count"/> samples, however many: one frame, one event, no hit test.</summary>
+    void Drag(PointerEventData d, List<Vector2> motion, int count)
+    {
+        d.samples.Clear();
+        for (int i = 0; i < count; i++) d.samples.Add(motion[i]);
+        foreach (var h in Handlers<IDragHandler>(d.pointerDrag!)) Safe(() => h.OnDrag(d));
+    }
+
+    /// <summary>Whether the pointer got at least <paramref name="threshold"/> from the press anywhere along this frame's way.</summary>
+    static bool Reaches(List<Vector2> motion, Vector2 pos, Vector2 press, float threshold)
+    {
+        if ((pos - press).Length() >= threshold) return true;
+        foreach (var p in motion) if ((p - press).Length() >= threshold) return true;
+        return false;
+    }
+
+    /// <summary>The pointer's event data as its handlers see it.</summary>
+    public PointerEventData Pointer => data;
+
     internal void Reset()
     {
         wasDown = false;
@@ -139,6 +172,7 @@ public sealed class EventSystem
         holdUntil = float.NegativeInfinity;
         data.pointerPress = data.pointerDrag = null;
         data.dragging = false;
+        data.samples.Clear();
     }
 
     float ThresholdFor(SceneObject o)
