@@ -198,18 +198,30 @@ public class StrokeTests
         Assert.Equal(-20, f.Stamps[^1].X, 3);
     }
 
-    [Fact]
-    public void AQuarterCircleDrawnWithinOneFrameFollowsTheArcNotItsChord()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AQuarterCircleDrawnWithinOneFrameFollowsTheArcNotItsChord(bool withThePress)
     {
         using var f = new MappingFixture(1920, 1080, new Vector2(400, 300));
         f.Drawing.SetColor(new Color(0, 0, 1, 1));
         const float R = 120, cx = -60, cy = -100;
         var arc = Enumerable.Range(0, 25).Select(i => i * MathF.PI / 48)
             .Select(t => new Vector2(cx + R * MathF.Cos(t), cy + R * MathF.Sin(t))).ToArray();
-        f.Host.Press(At(f, arc[0].X, arc[0].Y));
-        // a slow frame: the whole quarter circle arrives at once
-        f.Host.MoveThrough(arc.Skip(1).Select(p => At(f, p.X, p.Y)).ToArray());
+        var way = arc.Select(p => At(f, p.X, p.Y)).ToArray();
+        // a slow frame: the whole quarter circle arrives at once, after the press or with it
+        if (withThePress)
+        {
+            f.Host.input.path.AddRange(way);
+            f.Host.Press(way[^1]);
+        }
+        else
+        {
+            f.Host.Press(way[0]);
+            f.Host.MoveThrough(way[1..]);
+        }
         f.Host.Release();
+        Assert.Equal(arc[0], new Vector2(f.Stamps[0].X, f.Stamps[0].Y));
 
         Assert.All(f.Stamps, s => Assert.InRange(Vector2.Distance(new Vector2(s.X, s.Y), new Vector2(cx, cy)), R - 2, R + 2));
         var img = f.Host.Device.ReadBack(f.Drawing.rt!);

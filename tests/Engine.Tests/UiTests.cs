@@ -110,6 +110,16 @@ public class UiTests
         host.MoveThrough(P(20), P(1));
         host.Release();
         Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, c.got);
+
+        // a press that moved on within its own frame is pressed where the way starts, and dragged along the rest
+        c.got.Clear();
+        c.paths.Clear();
+        host.input.path.AddRange(new[] { P(0), P(30), P(60) });
+        host.Press(P(60));
+        Assert.Equal(new[] { "down", "begin", "drag" }, c.got);
+        Assert.Equal(P(0), host.Game.Events.Pointer.pressPosition);
+        Assert.Equal(new[] { P(30), P(60) }, c.paths[0]);
+        host.Release();
     }
 
     [Fact]

@@ -174,7 +174,9 @@ public sealed partial class Drawing : Component
         HidePanels();
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
         if (rt == null) return;
-        insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, out MousePosition);
+        // Where the button went down, which a slow frame may have left behind the pointer.
+        var at = EventSystem.current?.Pointer.pressPosition ?? Input.pointer;
+        insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, at, out MousePosition);
         if (!insideRect) return;
         pressed = ToolTable.Of(Tool).Handler;
         pressed.Begin(this, new Vector2(MousePosition.X, MousePosition.Y));

@@ -25,8 +25,9 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 public sealed class InputFrame
 {
     public Vector2 pointer;
-    /// <summary>Every place the pointer was seen since the last frame, in order, ending at <see cref="pointer"/>.
-    /// A source may leave it empty; the pointer's position then stands for the whole way.</summary>
+    /// <summary>Every place the pointer was seen since the last frame, in order, ending at <see cref="pointer"/>;
+    /// in the frame of a press it starts where the button went down. A source may leave it empty: the
+    /// pointer's position then stands for the whole way.</summary>
     public readonly List<Vector2> pointerPath = new();
     public bool pointerDown;
     public Vector2 wheel;
