@@ -5,8 +5,8 @@ using DrawAlong.Engine;
 namespace DrawAlong.Bench;
 
 /// <summary>
-/// Counts the bytes this thread allocates while stamping, after warm-up. A stamp must allocate
-/// nothing; a drag sample only the result lists of CreateCurve and CreateDottedPoint.
+/// Counts the bytes this thread allocates while stamping, after warm-up. Neither a stamp nor a drag
+/// sample may allocate: a slow frame can bring hundreds of samples at once.
 /// </summary>
 public static class AllocCheck
 {
@@ -46,54 +46,30 @@ public static class AllocCheck
         {
             using var rig = new StrokeRig(new SoftwareRenderDevice(), spacing);
             var d = rig.Drawing;
-            var window = new List<Vector3>(4);
             // warm up, and give the background compiler time to finish its tier-up before counting
             for (int round = 0; round < 3; round++)
             {
-                for (int i = 0; i < 3000; i++) Sample(rig, window, out _, out _);
+                for (int i = 0; i < 3000; i++) Sample(rig);
                 Thread.Sleep(200);
             }
-            long total = 0, lists = 0, s0 = d.StampCount;
-            for (int i = 0; i < samplesWanted; i++)
-            {
-                Sample(rig, window, out long t, out long l);
-                total += t;
-                lists += l;
-            }
+            long total = 0, s0 = d.StampCount;
+            for (int i = 0; i < samplesWanted; i++) total += Sample(rig);
             long stamps = d.StampCount - s0;
-            long extra = total - lists;
-            Console.WriteLine($"drag sample, spacing {spacing:0.0}: {(double)total / samplesWanted:0.#} bytes per sample, " +
-                $"of which result lists {(double)lists / samplesWanted:0.#}; beyond the lists {extra} bytes over {stamps} stamps " +
-                $"= {(double)extra / stamps:0.###} bytes per stamp ({(double)stamps / samplesWanted:0.#} stamps per sample)");
-            ok &= extra == 0;
+            Console.WriteLine($"drag sample, spacing {spacing:0.0}: {total} bytes over {samplesWanted} samples " +
+                $"= {(double)total / samplesWanted:0.###} bytes per sample ({(double)stamps / samplesWanted:0.#} stamps per sample)");
+            ok &= total == 0;
         }
-        Console.WriteLine(ok ? "no allocation per stamp" : "ALLOCATION PER STAMP");
+        Console.WriteLine(ok ? "no allocation per stamp or sample" : "ALLOCATION PER STAMP OR SAMPLE");
         return ok ? 0 : 1;
     }
 
-    /// <summary>One drag sample, then the same geometry again on its own to size its result lists.</summary>
-    static void Sample(StrokeRig rig, List<Vector3> window, out long total, out long lists)
+    /// <summary>The bytes one drag sample allocates.</summary>
+    static long Sample(StrokeRig rig)
     {
-        var d = rig.Drawing;
-        window.Clear();
-        foreach (var p in d.Positions) window.Add(p);
-        window.Add(new Vector3(rig.NextPoint, 0));
-        var last = d.LastPoint;
-        bool computes = window.Count == 4;
-
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         rig.DragSample();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         rig.DropQueue();
-        total = b1 - b0;
-
-        lists = 0;
-        if (!computes) return;
-        long b2 = GC.GetAllocatedBytesForCurrentThread();
-        var curve = DrawPoints.CreateCurve(window);
-        var dots = DrawPoints.CreateDottedPoint(curve, last, d.SpacingBrush);
-        long b3 = GC.GetAllocatedBytesForCurrentThread();
-        GC.KeepAlive(dots);
-        lists = b3 - b2;
+        return b1 - b0;
     }
 }

@@ -242,6 +242,8 @@ public sealed class RaylibInput : IInputSource
     readonly List<bool> edges = new();
     readonly List<(int key, int mods)> presses = new();
     bool? owed;
+    bool wasDown;
+    Vector2 lastPointer;
 
     /// <summary>A press and release came within one frame: the release is reported on the next frame.</summary>
     public bool HasPending => owed != null;
@@ -251,7 +253,18 @@ public sealed class RaylibInput : IInputSource
         int sh = GetScreenHeight();
         var m = GetMousePosition();
         f.pointer = new Vector2(m.X, sh - m.Y);
+        // Every position between frames, so a fast stroke during a slow frame keeps its shape.
+        int pressAfter = WindowEvents.Available ? WindowEvents.TakeCursorSamples(f.pointerPath, sh) : -1;
         f.pointerDown = PointerLevel(IsMouseButtonDown(MouseButton.Left));
+        if (f.pointerDown && !wasDown && pressAfter >= 0)
+        {
+            // The way of a press frame starts where the button went down, not where the pointer hovered before.
+            var path = f.pointerPath;
+            if (pressAfter == 0) path.Insert(0, lastPointer);
+            else path.RemoveRange(0, pressAfter - 1);
+        }
+        wasDown = f.pointerDown;
+        lastPointer = f.pointer;
         var w = GetMouseWheelMoveV();
         f.wheel = new Vector2(w.X, w.Y);
         f.touches.Clear();

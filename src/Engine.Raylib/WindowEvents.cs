@@ -29,6 +29,12 @@ public static unsafe class WindowEvents
     // Left-button presses and releases since the input was last read, in order.
     static readonly List<bool> buttonEdges = new();
     static readonly List<(int key, int mods)> keyPresses = new();
+    // Cursor positions since the input was last read, in window pixels from the top-left; reused, never grown.
+    const int MaxCursorSamples = 1024;
+    static readonly System.Numerics.Vector2[] cursor = new System.Numerics.Vector2[MaxCursorSamples];
+    static int cursorCount;
+    // How many of those came before the first press among them, or -1 without a press.
+    static int pressAfter = -1;
 
     public static bool Init()
     {
@@ -109,14 +115,34 @@ public static unsafe class WindowEvents
     {
         events++;
         if (button == 0 && action is 0 or 1) buttonEdges.Add(action == 1);
+        if (button == 0 && action == 1 && pressAfter < 0) pressAfter = cursorCount;
         var p = Prev("glfwSetMouseButtonCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, void>)p)(w, button, action, mods);
+    }
+
+    /// <summary>Every cursor position since the last call, in order, as bottom-left pixels of a window this tall;
+    /// returns how many came before the left button's first press, or -1 when it was not pressed.</summary>
+    public static int TakeCursorSamples(List<System.Numerics.Vector2> into, int windowHeight)
+    {
+        for (int i = 0; i < cursorCount; i++) into.Add(new System.Numerics.Vector2(cursor[i].X, windowHeight - cursor[i].Y));
+        int press = pressAfter;
+        cursorCount = 0;
+        pressAfter = -1;
+        return press;
     }
 
     [UnmanagedCallersOnly]
     static void OnCursor(IntPtr w, double x, double y)
     {
         events++;
+        if (cursorCount == MaxCursorSamples)
+        {
+            // A very long frame: every other sample goes, so the way keeps its shape and the buffer its size.
+            for (int i = 1; i < MaxCursorSamples / 2; i++) cursor[i] = cursor[2 * i + 1];
+            cursorCount = MaxCursorSamples / 2;
+            if (pressAfter > 0) pressAfter = (pressAfter + 1) / 2;
+        }
+        cursor[cursorCount++] = new System.Numerics.Vector2((float)x, (float)y);
         var p = Prev("glfwSetCursorPosCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, double, double, void>)p)(w, x, y);
     }

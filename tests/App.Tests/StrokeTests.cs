@@ -198,6 +198,47 @@ public class StrokeTests
         Assert.Equal(-20, f.Stamps[^1].X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AQuarterCircleDrawnWithinOneFrameFollowsTheArcNotItsChord(bool withThePress)
+    {
+        using var f = new MappingFixture(1920, 1080, new Vector2(400, 300));
+        f.Drawing.SetColor(new Color(0, 0, 1, 1));
+        const float R = 120, cx = -60, cy = -100;
+        var arc = Enumerable.Range(0, 25).Select(i => i * MathF.PI / 48)
+            .Select(t => new Vector2(cx + R * MathF.Cos(t), cy + R * MathF.Sin(t))).ToArray();
+        var way = arc.Select(p => At(f, p.X, p.Y)).ToArray();
+        // a slow frame: the whole quarter circle arrives at once, after the press or with it
+        if (withThePress)
+        {
+            f.Host.input.path.AddRange(way);
+            f.Host.Press(way[^1]);
+        }
+        else
+        {
+            f.Host.Press(way[0]);
+            f.Host.MoveThrough(way[1..]);
+        }
+        f.Host.Release();
+        Assert.Equal(arc[0], new Vector2(f.Stamps[0].X, f.Stamps[0].Y));
+
+        Assert.All(f.Stamps, s => Assert.InRange(Vector2.Distance(new Vector2(s.X, s.Y), new Vector2(cx, cy)), R - 2, R + 2));
+        var img = f.Host.Device.ReadBack(f.Drawing.rt!);
+        bool Painted(Vector2 c) => img.GetPixelFromBottom((int)(img.Width / 2 + c.X), (int)(img.Height / 2 + c.Y)).a > 0.5f;
+        float half = f.Drawing.BrushSize / 2;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                if (img.GetPixelFromBottom(x, y).a == 0) continue;
+                float r = Vector2.Distance(new Vector2(x - img.Width / 2, y - img.Height / 2), new Vector2(cx, cy));
+                Assert.InRange(r, R - half - 3, R + half + 3);
+            }
+        var mid = new Vector2(cx, cy) + R * new Vector2(MathF.Sqrt(0.5f));
+        Assert.True(Painted(mid));
+        Assert.False(Painted((arc[0] + arc[^1]) / 2));
+    }
+
     [Fact]
     public void StrokePixelsCarryTheBrushColourWithoutFringe()
     {

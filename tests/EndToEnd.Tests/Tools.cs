@@ -49,7 +49,11 @@ static class Tools
 /// <summary>X display numbers of this suite, one Xvfb each; other users of the machine keep theirs.</summary>
 static class Displays
 {
-    const int First = 110, Last = 129;
+    // DRAWALONG_E2E_DISPLAYS=first-last gives a run its own range, away from others sharing the machine.
+    static readonly (int First, int Last) Range = Environment.GetEnvironmentVariable("DRAWALONG_E2E_DISPLAYS")?.Split('-') is [var a, var b]
+        && int.TryParse(a, out var f) && int.TryParse(b, out var l) && f <= l ? (f, l) : (110, 129);
+    static int First => Range.First;
+    static int Last => Range.Last;
     static readonly HashSet<int> taken = new();
 
     public static (int, Process) Start()

@@ -10,7 +10,8 @@ sealed class Catcher : Component, IPointerDownHandler, IPointerUpHandler, IPoint
     public void OnPointerUp(PointerEventData e) => got.Add("up");
     public void OnPointerClick(PointerEventData e) => got.Add("click");
     public void OnBeginDrag(PointerEventData e) => got.Add("begin");
-    public void OnDrag(PointerEventData e) => got.Add("drag");
+    public readonly List<Vector2[]> paths = new();
+    public void OnDrag(PointerEventData e) { got.Add("drag"); paths.Add(e.path.ToArray()); }
     public void OnEndDrag(PointerEventData e) => got.Add("end");
     public void OnScroll(PointerEventData e) => got.Add("scroll " + e.scrollDelta.Y);
 }
@@ -76,6 +77,49 @@ public class UiTests
         overImage.receivesPointer = false;
         host.Tap(new Vector2(960, 540));
         Assert.Equal(new[] { "down", "up", "click" }, below.got);
+    }
+
+    [Fact]
+    public void PointerSamplesBetweenFramesReachTheDragInOrderAsOneEventPerFrame()
+    {
+        using var host = new HeadlessHost();
+        var root = Canvas.Create("root").sceneObject;
+        var o = new SceneObject("o", root, ui: true);
+        o.rect.Stretch();
+        o.AddComponent<Image>();
+        var c = o.AddComponent<Catcher>();
+        host.Frame();
+        static Vector2 P(float x) => new(500 + x, 500);
+
+        host.Press(P(0));
+        var way = Enumerable.Range(1, 100).Select(i => P(i)).ToArray();
+        host.MoveThrough(way);
+        Assert.Equal(new[] { "down", "begin", "drag" }, c.got);
+        Assert.Equal(way, c.paths[0]);
+        Assert.Equal(P(100), host.Game.Events.Pointer.position);
+
+        // the samples before the release are still dragged through; the release point is the up's
+        host.input.path.AddRange(new[] { P(120), P(140) });
+        host.Release(P(160));
+        Assert.Equal(new[] { "down", "begin", "drag", "drag", "up", "end" }, c.got);
+        Assert.Equal(new[] { P(120), P(140) }, c.paths[1]);
+
+        // a way that goes past the threshold and comes back within one frame is a drag, not a click
+        c.got.Clear();
+        host.Press(P(0));
+        host.MoveThrough(P(20), P(1));
+        host.Release();
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, c.got);
+
+        // a press that moved on within its own frame is pressed where the way starts, and dragged along the rest
+        c.got.Clear();
+        c.paths.Clear();
+        host.input.path.AddRange(new[] { P(0), P(30), P(60) });
+        host.Press(P(60));
+        Assert.Equal(new[] { "down", "begin", "drag" }, c.got);
+        Assert.Equal(P(0), host.Game.Events.Pointer.pressPosition);
+        Assert.Equal(new[] { P(30), P(60) }, c.paths[0]);
+        host.Release();
     }
 
     [Fact]

@@ -14,8 +14,16 @@ public static class DrawPoints
     public static List<Vector3> CreateCurve(List<Vector3> controlPoints)
     {
         var result = new List<Vector3>();
+        CreateCurve(controlPoints, result);
+        return result;
+    }
+
+    /// <summary>The curve into <paramref name="result"/> (cleared first), so a stroke can reuse one list for every sample.</summary>
+    public static void CreateCurve(List<Vector3> controlPoints, List<Vector3> result)
+    {
+        result.Clear();
         int count = controlPoints.Count;
-        if (count < 4) return result;
+        if (count < 4) return;
         for (int i = 0; i < count - 3; i += 3)
         {
             Vector3 p0 = controlPoints[i], p1 = controlPoints[i + 1], p2 = controlPoints[i + 2], p3 = controlPoints[i + 3];
@@ -33,7 +41,6 @@ public static class DrawPoints
                 }
             }
         }
-        return result;
     }
 
     /// <summary>The uniform Catmull-Rom point between _p1 (t = 0) and _p2 (t = 1).</summary>
@@ -52,7 +59,15 @@ public static class DrawPoints
     public static List<Vector3> CreateDottedPoint(List<Vector3> points, Vector3 FirstPoint, float Space)
     {
         var result = new List<Vector3>();
-        if (points.Count < 2) return result;
+        CreateDottedPoint(points, FirstPoint, Space, result);
+        return result;
+    }
+
+    /// <summary>The walk into <paramref name="result"/> (cleared first); left empty when the walk is cut off.</summary>
+    public static void CreateDottedPoint(List<Vector3> points, Vector3 FirstPoint, float Space, List<Vector3> result)
+    {
+        result.Clear();
+        if (points.Count < 2) return;
         Vector3 start = FirstPoint, next = points[1];
         result.Add(FirstPoint);
         float distance = 0, remainingDistance = 0;
@@ -67,13 +82,13 @@ public static class DrawPoints
             else
             {
                 index++;
-                if (index == n) return result;
+                if (index == n) return;
                 start = next;
                 next = points[index];
             }
         }
         Log.Info("10000 force stop");
-        return new List<Vector3>();
+        result.Clear();
     }
 
     /// <summary>One step of the walk: places a point on the piece start→next when the walked length passes Space.</summary>

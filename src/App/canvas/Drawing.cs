@@ -147,12 +147,15 @@ public sealed partial class Drawing : Component
     public void FillRenderWithColor(RenderTarget render, Color color) => Game.Current!.Render.Clear(render, color);
 
     /// <summary>Maps the pointer into canvas pixels of a width x height image covering rect (origin at its centre).</summary>
-    public bool GetPositionInRect(LayoutRect rect, int width, int height, out Vector3 position)
+    public bool GetPositionInRect(LayoutRect rect, int width, int height, out Vector3 position) =>
+        GetPositionInRect(rect, width, height, Input.pointer, out position);
+
+    /// <summary>Maps the screen point <paramref name="m"/> as the pointer is mapped above.</summary>
+    public bool GetPositionInRect(LayoutRect rect, int width, int height, Vector2 m, out Vector3 position)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         Vector3 bl = corners[0], tr = corners[2];
-        Vector3 m = Input.mousePosition;
         float sw = tr.X - bl.X, sh = tr.Y - bl.Y;
         // Straight from the rectangle as shown, so any letterbox, zoom or pan is followed exactly.
         if (sw > 0 && sh > 0 && bl.X <= m.X && m.X < tr.X && bl.Y <= m.Y && m.Y < tr.Y)
@@ -171,16 +174,26 @@ public sealed partial class Drawing : Component
         HidePanels();
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
         if (rt == null) return;
-        insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, out MousePosition);
+        // Where the button went down, which a slow frame may have left behind the pointer.
+        var at = EventSystem.current?.Pointer.pressPosition ?? Input.pointer;
+        insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, at, out MousePosition);
         if (!insideRect) return;
         pressed = ToolTable.Of(Tool).Handler;
         pressed.Begin(this, new Vector2(MousePosition.X, MousePosition.Y));
     }
 
+    /// <summary>The drag's every sample in order, so a quick stroke passes through all the points between frames.</summary>
     public void MouseDrag()
     {
         if (!insideRect || rt == null) return;
-        if (!GetPositionInRect(DrawingArea, rt.width, rt.height, out MousePosition)) return;
+        var way = EventSystem.current?.Pointer.path;
+        if (way == null || way.Count == 0) { MoveTo(Input.pointer); return; }
+        for (int i = 0; i < way.Count; i++) MoveTo(way[i]);
+    }
+
+    void MoveTo(Vector2 screen)
+    {
+        if (!GetPositionInRect(DrawingArea, rt!.width, rt.height, screen, out MousePosition)) return;
         pressed?.Move(this, new Vector2(MousePosition.X, MousePosition.Y));
     }
 

@@ -15,6 +15,10 @@ public sealed class StrokeInput(Action<Vector3> stamp)
     public Vector3 LastPoint;
     public Vector3 LastDraw;
 
+    // Reused by every sample: a frame may bring hundreds of them.
+    readonly List<Vector3> curve = new();
+    readonly List<Vector3> path = new(5);
+
     // Whether a curve piece was drawn since the press; the window then holds only one sample past it.
     bool curveDrawn;
 
@@ -30,8 +34,8 @@ public sealed class StrokeInput(Action<Vector3> stamp)
         Positions.Add(new Vector3(at.X, at.Y, 0));
         if (Positions.Count != 4) return;
         curveDrawn = true;
-        var curve = DrawPoints.CreateCurve(Positions);
-        NewPoints = DrawPoints.CreateDottedPoint(curve, LastPoint, Spacing);
+        DrawPoints.CreateCurve(Positions, curve);
+        DrawPoints.CreateDottedPoint(curve, LastPoint, Spacing, NewPoints);
         if (NewPoints.Count > 0) LastPoint = NewPoints[^1];
         Apply();
         while (Positions.Count > 3) Positions.RemoveAt(0);
@@ -60,7 +64,8 @@ public sealed class StrokeInput(Action<Vector3> stamp)
     /// </summary>
     public bool Finish(Vector2 release)
     {
-        var path = new List<Vector3>(5) { LastDraw };
+        path.Clear();
+        path.Add(LastDraw);
         for (int i = curveDrawn ? Positions.Count - 1 : 0; i < Positions.Count; i++) path.Add(Positions[i]);
         var end = new Vector3(release.X, release.Y, 0);
         if (DrawPoints.Distance(path[^1], end) > 0) path.Add(end);

@@ -6,6 +6,8 @@ namespace DrawAlong.Engine;
 public sealed class ScriptedInput : IInputSource
 {
     public Vector2 pointer;
+    /// <summary>Samples the pointer passes on its way to <see cref="pointer"/> in the next frame, in order.</summary>
+    public readonly List<Vector2> path = new();
     public bool down;
     public Vector2 pendingWheel;
     public readonly List<Touch> touches = new();
@@ -18,6 +20,8 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputFrame f)
     {
         f.pointer = pointer;
+        f.pointerPath.AddRange(path);
+        path.Clear();
         f.pointerDown = down;
         f.wheel = pendingWheel;
         pendingWheel = Vector2.Zero;
@@ -119,6 +123,13 @@ public sealed class HeadlessHost : IDisposable
     // Pointer script; positions in screen pixels from the bottom-left.
     public void MoveTo(Vector2 p) { input.pointer = p; Frame(); }
     public void Press(Vector2 p) { input.pointer = p; input.down = true; Frame(); }
+    /// <summary>The pointer passes through all these points, in order, within one frame and stays on the last.</summary>
+    public void MoveThrough(params Vector2[] points)
+    {
+        input.path.AddRange(points);
+        input.pointer = points[^1];
+        Frame();
+    }
     public void Release() { input.down = false; Frame(); }
     public void Release(Vector2 p) { input.pointer = p; input.down = false; Frame(); }
     public void Tap(Vector2 p) { Press(p); Release(); }

@@ -6,6 +6,10 @@ public sealed class PointerEventData
 {
     public Vector2 position;
     public Vector2 delta;
+    /// <summary>In a drag, every place the pointer passed since the last drag, in order, ending at
+    /// <see cref="position"/>: a stroke keeps its shape however far apart the frames are.</summary>
+    public IReadOnlyList<Vector2> path => samples;
+    internal readonly List<Vector2> samples = new();
     public Vector2 pressPosition;
     public Vector2 scrollDelta;
     public bool dragging;
@@ -61,8 +65,10 @@ public sealed class EventSystem
     {
         bool down = Input.current.pointerDown;
         var pos = Input.current.pointer;
+        var motion = Input.current.pointerPath;
         var d = data;
-        d.delta = pos - d.position;
+        var from = d.position;
+        d.delta = pos - from;
         d.position = pos;
 
         if (down && !wasDown && Time.unscaledTime < holdUntil)
@@ -77,11 +83,13 @@ public sealed class EventSystem
         }
         else if (down && !wasDown)
         {
-            d.pressPosition = pos;
+            // A source that saw the pointer move on after the button went down starts the way at the press.
+            var at = motion.Count > 1 ? motion[0] : pos;
+            d.pressPosition = d.position = at;
             d.delta = Vector2.Zero;
             d.dragging = false;
             d.used = false;
-            var hit = RaycastTop(pos);
+            var hit = RaycastTop(at);
             d.pointerEnter = hit;
             d.pointerPress = Find<IPointerDownHandler>(hit, out var downH)
                 ?? FindAny(hit); // a click handler alone still owns the press
@@ -89,22 +97,25 @@ public sealed class EventSystem
             d.pointerDrag = Find<IDragHandler>(hit, out _);
             if (d.pointerDrag != null)
                 foreach (var h in Handlers<IInitializePotentialDragHandler>(d.pointerDrag)) Safe(() => h.OnInitializePotentialDrag(d));
-        }
-        else if (down && wasDown)
-        {
-            if (d.pointerDrag != null)
+            d.position = pos;
+            if (motion.Count > 1)
             {
-                if (!d.dragging && (pos - d.pressPosition).Length() >= ThresholdFor(d.pointerDrag))
-                {
-                    d.dragging = true;
-                    foreach (var h in Handlers<IBeginDragHandler>(d.pointerDrag)) Safe(() => h.OnBeginDrag(d));
-                }
-                if (d.dragging && d.delta != Vector2.Zero && d.pointerDrag.IsAlive)
-                    foreach (var h in Handlers<IDragHandler>(d.pointerDrag)) Safe(() => h.OnDrag(d));
+                d.delta = pos - at;
+                Moved(d, motion, 1);
             }
         }
+        else if (down && wasDown) Moved(d, motion, 0);
         else if (!down && wasDown)
         {
+            // The way to the release that no frame showed is still part of the drag; the release point is the up's.
+            if (d.dragging && motion.Count > 1 && d.pointerDrag is { IsAlive: true })
+            {
+                d.position = motion[^2];
+                d.delta = d.position - from;
+                Drag(d, motion, 0, motion.Count - 1);
+                d.delta = pos - d.position;
+                d.position = pos;
+            }
             var hit = RaycastTop(pos);
             if (d.pointerPress is { IsAlive: true } press)
             {
@@ -132,6 +143,38 @@ public sealed class EventSystem
         wasDown = down;
     }
 
+    /// <summary>The pointer moved with the button held, through <paramref name="motion"/> from <paramref name="from"/> on.</summary>
+    void Moved(PointerEventData d, List<Vector2> motion, int from)
+    {
+        if (d.pointerDrag == null) return;
+        if (!d.dragging && Reaches(motion, from, d.position, d.pressPosition, ThresholdFor(d.pointerDrag)))
+        {
+            d.dragging = true;
+            foreach (var h in Handlers<IBeginDragHandler>(d.pointerDrag)) Safe(() => h.OnBeginDrag(d));
+        }
+        if (d.dragging && motion.Count > from && d.pointerDrag.IsAlive) Drag(d, motion, from, motion.Count);
+    }
+
+    /// <summary>One drag event carrying the samples from <paramref name="from"/> up to <paramref name="end"/>, however many:
+    /// one frame, one event, no hit test.</summary>
+    void Drag(PointerEventData d, List<Vector2> motion, int from, int end)
+    {
+        d.samples.Clear();
+        for (int i = from; i < end; i++) d.samples.Add(motion[i]);
+        foreach (var h in Handlers<IDragHandler>(d.pointerDrag!)) Safe(() => h.OnDrag(d));
+    }
+
+    /// <summary>Whether the pointer got at least <paramref name="threshold"/> from the press anywhere along this frame's way.</summary>
+    static bool Reaches(List<Vector2> motion, int from, Vector2 pos, Vector2 press, float threshold)
+    {
+        if ((pos - press).Length() >= threshold) return true;
+        for (int i = from; i < motion.Count; i++) if ((motion[i] - press).Length() >= threshold) return true;
+        return false;
+    }
+
+    /// <summary>The pointer's event data as its handlers see it.</summary>
+    public PointerEventData Pointer => data;
+
     internal void Reset()
     {
         wasDown = false;
@@ -139,6 +182,7 @@ public sealed class EventSystem
         holdUntil = float.NegativeInfinity;
         data.pointerPress = data.pointerDrag = null;
         data.dragging = false;
+        data.samples.Clear();
     }
 
     float ThresholdFor(SceneObject o)

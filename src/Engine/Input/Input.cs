@@ -26,6 +26,10 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 public sealed class InputFrame
 {
     public Vector2 pointer;
+    /// <summary>Every place the pointer was seen since the last frame, in order, ending at <see cref="pointer"/>;
+    /// in the frame of a press it starts where the button went down. A source may leave it empty: the
+    /// pointer's position then stands for the whole way.</summary>
+    public readonly List<Vector2> pointerPath = new();
     public bool pointerDown;
     public Vector2 wheel;
     public readonly List<Touch> touches = new();
@@ -54,6 +58,8 @@ public static class Input
 
     public static Vector3 mousePosition => new(current.pointer.X, current.pointer.Y, 0);
     public static Vector2 pointer => current.pointer;
+    /// <summary>This frame's pointer samples in order, ending at <see cref="pointer"/>; empty when it did not move.</summary>
+    public static IReadOnlyList<Vector2> pointerPath => current.pointerPath;
     public static bool GetMouseButton(int button) => button == 0 && current.pointerDown;
     public static bool GetMouseButtonDown(int button) => button == 0 && current.pointerDown && !prevDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && !current.pointerDown && prevDown;
@@ -71,8 +77,12 @@ public static class Input
     internal static void Read(IInputSource source)
     {
         prevDown = current.pointerDown;
+        var was = current.pointer;
         current.ClearEdges();
+        current.pointerPath.Clear();
         source.Poll(current);
+        var path = current.pointerPath;
+        if (path.Count > 0 ? path[^1] != current.pointer : current.pointer != was) path.Add(current.pointer);
         touchList.Clear();
         touchList.AddRange(current.touches);
     }
