@@ -254,7 +254,8 @@ public sealed class RaylibInput : IInputSource
         var m = GetMousePosition();
         f.pointer = new Vector2(m.X, sh - m.Y);
         // Every position between frames, so a fast stroke during a slow frame keeps its shape.
-        int pressAfter = WindowEvents.Available ? WindowEvents.TakeCursorSamples(f.pointerPath, sh) : -1;
+        int releaseAfter = -1;
+        int pressAfter = WindowEvents.Available ? WindowEvents.TakeCursorSamples(f.pointerPath, sh, out releaseAfter) : -1;
         f.pointerDown = PointerLevel(IsMouseButtonDown(MouseButton.Left));
         if (f.pointerDown && !wasDown && pressAfter >= 0)
         {
@@ -262,6 +263,14 @@ public sealed class RaylibInput : IInputSource
             var path = f.pointerPath;
             if (pressAfter == 0) path.Insert(0, lastPointer);
             else path.RemoveRange(0, pressAfter - 1);
+        }
+        else if (!f.pointerDown && wasDown && releaseAfter >= 0)
+        {
+            // A release lands where the button went up: a tap on a button followed at once by a move away
+            // within one frame is still a tap on the button. Where the pointer went next is the next frame's.
+            var path = f.pointerPath;
+            if (releaseAfter == 0) { path.Clear(); f.pointer = lastPointer; }
+            else { f.pointer = path[releaseAfter - 1]; path.RemoveRange(releaseAfter, path.Count - releaseAfter); }
         }
         wasDown = f.pointerDown;
         lastPointer = f.pointer;

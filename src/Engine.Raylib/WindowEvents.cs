@@ -33,8 +33,8 @@ public static unsafe class WindowEvents
     const int MaxCursorSamples = 1024;
     static readonly System.Numerics.Vector2[] cursor = new System.Numerics.Vector2[MaxCursorSamples];
     static int cursorCount;
-    // How many of those came before the first press among them, or -1 without a press.
-    static int pressAfter = -1;
+    // How many of those came before the first press among them, or -1 without a press; the same for the first release.
+    static int pressAfter = -1, releaseAfter = -1;
 
     public static bool Init()
     {
@@ -116,18 +116,21 @@ public static unsafe class WindowEvents
         events++;
         if (button == 0 && action is 0 or 1) buttonEdges.Add(action == 1);
         if (button == 0 && action == 1 && pressAfter < 0) pressAfter = cursorCount;
+        if (button == 0 && action == 0 && releaseAfter < 0) releaseAfter = cursorCount;
         var p = Prev("glfwSetMouseButtonCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, void>)p)(w, button, action, mods);
     }
 
     /// <summary>Every cursor position since the last call, in order, as bottom-left pixels of a window this tall;
-    /// returns how many came before the left button's first press, or -1 when it was not pressed.</summary>
-    public static int TakeCursorSamples(List<System.Numerics.Vector2> into, int windowHeight)
+    /// returns how many came before the left button's first press, or -1 when it was not pressed, and
+    /// (<paramref name="release"/>) the same for its first release.</summary>
+    public static int TakeCursorSamples(List<System.Numerics.Vector2> into, int windowHeight, out int release)
     {
         for (int i = 0; i < cursorCount; i++) into.Add(new System.Numerics.Vector2(cursor[i].X, windowHeight - cursor[i].Y));
         int press = pressAfter;
+        release = releaseAfter;
         cursorCount = 0;
-        pressAfter = -1;
+        pressAfter = releaseAfter = -1;
         return press;
     }
 
@@ -141,6 +144,7 @@ public static unsafe class WindowEvents
             for (int i = 1; i < MaxCursorSamples / 2; i++) cursor[i] = cursor[2 * i + 1];
             cursorCount = MaxCursorSamples / 2;
             if (pressAfter > 0) pressAfter = (pressAfter + 1) / 2;
+            if (releaseAfter > 0) releaseAfter = (releaseAfter + 1) / 2;
         }
         cursor[cursorCount++] = new System.Numerics.Vector2((float)x, (float)y);
         var p = Prev("glfwSetCursorPosCallback");

@@ -2,7 +2,8 @@ using Xunit.Abstractions;
 
 namespace DrawAlong.EndToEnd.Tests;
 
-/// <summary>A stroke quicker than the frames, as the page's first (its slowest frames), keeps its shape.</summary>
+/// <summary>Pointer moves quicker than the frames: a stroke as the page's first (its slowest frames) keeps its
+/// shape, and a tap followed at once by a move away is still a tap where the button went up.</summary>
 public sealed class FastStrokeTests(ITestOutputHelper output)
 {
     [Fact]
@@ -28,5 +29,21 @@ public sealed class FastStrokeTests(ITestOutputHelper output)
         app.WaitUntil(() => { px = app.Pixels(canvas); return around.All(d => Painted(On(d))); }, "the whole circle on the canvas");
         Assert.False(Painted((cx, cy)));
         Assert.False(Painted((cx, cy + r / 2)));
+    }
+
+    [Fact]
+    public void ATapOnTheSaveCardFollowedAtOnceByAMoveAwayStillSaves()
+    {
+        using var app = new TheApp(output: output);
+        var canvas = Pages.OpenPicture(app);
+        var (cx, cy) = canvas.Centre;
+        app.Stroke((cx - 60, cy), (cx, cy + 20), (cx + 60, cy));
+        app.WaitIdle();
+        app.Shortcut("ctrl+s");
+        var yes = app.WaitSteady("Save Panel/Card/Yes");
+        // Up and away in one go: the move lands in the same frame as the release.
+        app.Xdo("mousemove", $"{yes.Centre.x}", $"{yes.Centre.y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "mousemove", "5", "5");
+        app.WaitUntil(() => app.Drawings.Length == 1, "the drawing saved");
+        app.WaitGone("Save Panel/Card/Yes");
     }
 }
