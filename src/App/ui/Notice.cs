@@ -69,7 +69,7 @@ public sealed class Notice : Component
         if (current != null) SceneObject.Destroy(current);
         // Low at the bottom, clear of the buttons of a card that may be open.
         // Above the banner when one is there.
-        float banner = Startup.DisablePanel.Instance?.adHeight ?? 0;
+        float banner = Startup.PageContext.Live.Banner.Pixels;
         float units = sceneObject.GetComponent<Canvas>() is { scaleFactor: > 0 } c ? banner / c.scaleFactor : banner;
         var o = Ui.Place("Notice", sceneObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28 + units), new Vector2(200, 200));
         o.AddComponent<CanvasGroup>();
