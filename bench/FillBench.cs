@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DrawAlong.App.Painting;
 using DrawAlong.Engine;
@@ -29,25 +30,29 @@ public static class FillBench
 
         var colours = new[] { new Color(0.95f, 0.3f, 0.2f, 1), new Color(0.2f, 0.7f, 0.3f, 1), new Color(1f, 0.85f, 0.2f, 1) };
         int n = 0;
-        Samples Tap(Func<Vector2> where)
+        // The tap's frame, and its two halves: FillAt, then the game frame that shows it.
+        (Samples tap, Samples fill, Samples frame) Tap(Func<Vector2> where)
         {
-            var s = new Samples();
+            Samples s = new(), f = new(), g = new();
             for (int i = -3; i < runs; i++)
             {
                 var at = where();
                 var colour = colours[n++ % colours.Length];
-                s.Time(() => { rig.Drawing.FillAt(at, colour); rig.Game.Frame(1f / 60f); }, keep: i >= 0);
+                long t0 = Stopwatch.GetTimestamp();
+                f.Time(() => rig.Drawing.FillAt(at, colour), keep: i >= 0);
+                g.Time(() => rig.Game.Frame(1f / 60f), keep: i >= 0);
+                if (i >= 0) s.Add(Stopwatch.GetTimestamp() - t0);
             }
-            return s;
+            return (s, f, g);
         }
 
         int gc0 = GC.CollectionCount(2);
-        var blank = Tap(() => Vector2.Zero);
+        var (blank, blankFillAt, blankFrame) = Tap(() => Vector2.Zero);
         var rnd = new Random(11);
         for (int i = 0; i < 40; i++) rig.Scribble(rnd);
         record.Save(rig.Drawing.rt);
         rig.Game.Frame(1f / 60f);
-        var busy = Tap(() => new Vector2(rnd.Next(-790, 790), rnd.Next(-490, 490)));
+        var (busy, busyFillAt, busyFrame) = Tap(() => new Vector2(rnd.Next(-790, 790), rnd.Next(-490, 490)));
         int gcTaps = GC.CollectionCount(2) - gc0;
 
         // Where the time goes: the parts alone, on the busy drawing.
@@ -79,6 +84,8 @@ public static class FillBench
         Console.WriteLine("tap                                 |  median     mean      p95    worst  (ms)");
         Console.WriteLine($"blank paper (whole canvas changes)  | {blank}  {blank.Worst,7:0.00}");
         Console.WriteLine($"between the strokes of 40 scribbles | {busy}  {busy.Worst,7:0.00}");
+        Console.WriteLine($"  blank: FillAt / frame after       | {blankFillAt}  {blankFillAt.Worst,7:0.00} / {blankFrame}  {blankFrame.Worst,7:0.00}");
+        Console.WriteLine($"  busy:  FillAt / frame after       | {busyFillAt}  {busyFillAt.Worst,7:0.00} / {busyFrame}  {busyFrame.Worst,7:0.00}");
         Console.WriteLine($"full collections during the taps: {gcTaps} (server GC off; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         double worst = Math.Max(blank.Worst, busy.Worst);
         Console.WriteLine($"worst frame {worst:0.0} ms; goal: none over {Goal} ms: {(worst <= Goal ? "met" : "NOT met")}");

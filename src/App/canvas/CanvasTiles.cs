@@ -41,6 +41,13 @@ public sealed class CanvasTiles
         Array.Copy(other.tiles, tiles, tiles.Length);
     }
 
+    /// <summary>Takes every tile of this set out of <paramref name="candidates"/>: what is left, this set does not hold.</summary>
+    public void Unmark(HashSet<byte[]> candidates)
+    {
+        if (candidates.Count == 0) return;
+        foreach (var t in tiles) if (t != null && candidates.Remove(t) && candidates.Count == 0) return;
+    }
+
     /// <summary>Adds every distinct tile of this set to <paramref name="seen"/>.</summary>
     public void CollectTiles(HashSet<byte[]> seen)
     {
@@ -72,23 +79,24 @@ public sealed class CanvasTiles
     /// the one held keeps its reference, so an unchanged tile costs no memory. Pixels beyond the target
     /// count as blank. <paramref name="scratch"/> holds one row of tiles and is grown when short.
     /// </summary>
-    public void Capture(IRenderDevice device, RenderTarget target, RectInt region, ref byte[] scratch) =>
-        Capture(region, ref scratch, (RectInt band, ref byte[] into) => ReadBand(device, target, band, ref into));
+    /// New tiles come from <paramref name="spare"/> when it has them.
+    public void Capture(IRenderDevice device, RenderTarget target, RectInt region, ref byte[] scratch, TilePool? spare = null) =>
+        Capture(region, ref scratch, (RectInt band, ref byte[] into) => ReadBand(device, target, band, ref into), spare);
 
     /// <summary>The same from a whole image already in memory (width x height x 4 of the target's own bytes).</summary>
-    public void Capture(byte[] image, RectInt region, ref byte[] scratch)
+    public void Capture(byte[] image, RectInt region, ref byte[] scratch, TilePool? spare = null)
     {
         if (image.Length < width * height * 4) throw new ArgumentException("buffer short of the image");
         Capture(region, ref scratch, (RectInt band, ref byte[] into) =>
         {
             Grow(ref into, band.width * band.height * 4);
             Blit(image, width * 4, band.x * 4, band.y, into, band.width * 4, 0, 0, band.width * 4, band.height);
-        });
+        }, spare);
     }
 
     delegate void BandReader(RectInt band, ref byte[] scratch);
 
-    void Capture(RectInt region, ref byte[] scratch, BandReader read)
+    void Capture(RectInt region, ref byte[] scratch, BandReader read, TilePool? spare)
     {
         if (!ColumnAndRowSpan(region, out int c0, out int c1, out int r0, out int r1)) return;
         for (int r = r0; r <= r1; r++)
@@ -110,7 +118,8 @@ public sealed class CanvasTiles
                 }
                 if (blank) { held = null; continue; }
                 if (same) continue;
-                var tile = new byte[rowBytes * t.height];
+                // every byte of the tile is written below
+                var tile = spare?.Take(rowBytes * t.height) ?? new byte[rowBytes * t.height];
                 for (int y = 0; y < t.height; y++)
                     scratch.AsSpan(y * stride + at, rowBytes).CopyTo(tile.AsSpan(y * rowBytes, rowBytes));
                 held = tile;
@@ -211,5 +220,45 @@ public sealed class CanvasTiles
     static void Grow(ref byte[] buffer, int bytes)
     {
         if (buffer.Length < bytes) buffer = new byte[bytes];
+    }
+}
+
+/// <summary>
+/// Tiles that no tile set holds any more, kept to be made into new tiles, so a history that keeps
+/// replacing whole canvases allocates nothing once its ring is full. Holds at most <see cref="Limit"/> bytes.
+/// </summary>
+public sealed class TilePool
+{
+    readonly Dictionary<int, Stack<byte[]>> spare = new();
+
+    public long Limit;
+    public long HeldBytes { get; private set; }
+
+    public TilePool(long limit) => Limit = limit;
+
+    /// <summary>A tile of <paramref name="length"/> bytes whose contents are undefined.</summary>
+    public byte[] Take(int length)
+    {
+        if (spare.TryGetValue(length, out var stack) && stack.Count > 0)
+        {
+            HeldBytes -= length;
+            return stack.Pop();
+        }
+        return GC.AllocateUninitializedArray<byte>(length);
+    }
+
+    /// <summary>Keeps a tile nobody holds any more; past the limit it is left to the collector.</summary>
+    public void Give(byte[] tile)
+    {
+        if (HeldBytes + tile.Length > Limit) return;
+        if (!spare.TryGetValue(tile.Length, out var stack)) spare[tile.Length] = stack = new Stack<byte[]>();
+        stack.Push(tile);
+        HeldBytes += tile.Length;
+    }
+
+    public void Clear()
+    {
+        spare.Clear();
+        HeldBytes = 0;
     }
 }

@@ -33,9 +33,8 @@ public sealed partial class Drawing
         var image = ArrayPool<byte>.Shared.Rent(bytes);
         try
         {
-            var held = drawingRecord?.CanvasNow(rt);
-            if (held != null) held.CopyTo(image);
-            else device.ReadPixels(rt, new RectInt(0, 0, w, h), image.AsSpan(0, bytes));
+            if (drawingRecord?.CopyCanvasTo(rt, image.AsSpan(0, bytes)) != true)
+                device.ReadPixels(rt, new RectInt(0, 0, w, h), image.AsSpan(0, bytes));
             var changed = FloodFill.Fill(image.AsSpan(0, bytes), w, h, x, y, colour);
             if (changed.IsEmpty) return false;
             Upload(device, image, w, changed);

@@ -25,7 +25,7 @@ public sealed partial class DrawingRecord
         }
         // The caller started from what the history holds, so only the upload is new on the canvas.
         canvas.TakeChanges();
-        canvasTiles.Capture(image, region, ref scratch);
+        canvasTiles.Capture(image, region, ref scratch, spare);
         rt.CopyFrom(canvasTiles);
         StartRoutine(SaveRecordTexture());
     }
