@@ -139,12 +139,11 @@ public static class FloodFill
         return r;
     }
 
-    static bool Near(uint a, uint b)
-    {
-        for (int s = 0; s < 32; s += 8)
-            if (Math.Abs((int)((a >> s) & 0xff) - (int)((b >> s) & 0xff)) > RegionTolerance) return false;
-        return true;
-    }
+    static bool Near(uint a, uint b) =>
+        Math.Abs((int)(a & 0xff) - (int)(b & 0xff)) <= RegionTolerance
+        && Math.Abs((int)((a >> 8) & 0xff) - (int)((b >> 8) & 0xff)) <= RegionTolerance
+        && Math.Abs((int)((a >> 16) & 0xff) - (int)((b >> 16) & 0xff)) <= RegionTolerance
+        && Math.Abs((int)(a >> 24) - (int)(b >> 24)) <= RegionTolerance;
 
     /// <summary>
     /// Walks from the region's border into each soft edge while the line's coverage grows, and puts
@@ -155,11 +154,24 @@ public static class FloodFill
     {
         var found = new List<(int i, float t)>();
         var walk = new Queue<(int i, float t, int depth)>();
-        foreach (var i in start)
+        var first = ArrayPool<int>.Shared.Rent(start.Count);
+        var cover = ArrayPool<float>.Shared.Rent(start.Count);
+        try
         {
-            if (mask[i] != 0) continue;
-            mask[i] = Edge;
-            walk.Enqueue((i, Coverage(px, mask, width, height, i, seed), 1));
+            int count = 0;
+            foreach (var i in start)
+            {
+                if (mask[i] != 0) continue;
+                mask[i] = Edge;
+                first[count++] = i;
+            }
+            CoverageOf(image, mask, width, height, seed, first, cover, count);
+            for (int k = 0; k < count; k++) walk.Enqueue((first[k], cover[k], 1));
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(first);
+            ArrayPool<float>.Shared.Return(cover);
         }
         Span<int> next = stackalloc int[4];
         while (walk.Count > 0)
@@ -202,6 +214,36 @@ public static class FloodFill
         return maxX < 0 ? default : new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
     }
 
+    /// <summary>
+    /// The coverage of many pixels at once. It reads only pixels and region marks, which stay as they
+    /// are until the writes, so each value is the same whatever order or thread works it out; a long
+    /// border is split over the cores.
+    /// </summary>
+    static void CoverageOf(Span<byte> image, byte[] mask, int width, int height, uint seed, int[] at, float[] into, int count)
+    {
+        const int Chunk = 2048;
+        if (count <= Chunk)
+        {
+            var px = MemoryMarshal.Cast<byte, uint>(image);
+            for (int k = 0; k < count; k++) into[k] = Coverage(px, mask, width, height, at[k], seed);
+            return;
+        }
+        unsafe
+        {
+            fixed (byte* bytes = image)
+            {
+                nint address = (nint)bytes;
+                int length = image.Length;
+                Parallel.For(0, (count + Chunk - 1) / Chunk, part =>
+                {
+                    var px = new Span<uint>((void*)address, length / 4);
+                    for (int k = part * Chunk, end = Math.Min(count, k + Chunk); k < end; k++)
+                        into[k] = Coverage(px, mask, width, height, at[k], seed);
+                });
+            }
+        }
+    }
+
     static int Clamp(float v) => (int)Math.Clamp(MathF.Round(v), 0, 255);
 
     /// <summary>
@@ -213,36 +255,35 @@ public static class FloodFill
         int x = i % width, y = i / width;
         uint line = px[i];
         int best = Distance2(line, seed);
-        for (int dy = -2; dy <= 2; dy++)
+        // the 5 x 5 neighbourhood cut to the image, scanned in the same order
+        int x0 = Math.Max(0, x - 2), x1 = Math.Min(width - 1, x + 2);
+        int y0 = Math.Max(0, y - 2), y1 = Math.Min(height - 1, y + 2);
+        for (int yy = y0; yy <= y1; yy++)
         {
-            int yy = y + dy;
-            if ((uint)yy >= (uint)height) continue;
-            for (int dx = -2; dx <= 2; dx++)
+            int row = yy * width;
+            var p = px.Slice(row + x0, x1 - x0 + 1);
+            var m = mask.AsSpan(row + x0, p.Length);
+            for (int k = 0; k < p.Length; k++)
             {
-                int xx = x + dx;
-                if ((uint)xx >= (uint)width) continue;
-                int j = yy * width + xx;
-                if (mask[j] == Region) continue; // already holds the fill
-                int d = Distance2(px[j], seed);
-                if (d > best) { best = d; line = px[j]; }
+                if (m[k] == Region) continue; // already holds the fill
+                int d = Distance2(p[k], seed);
+                if (d > best) { best = d; line = p[k]; }
             }
         }
         if (best == 0) return 0;
-        long dot = 0;
-        for (int s = 0; s < 32; s += 8)
-            dot += (long)((int)((px[i] >> s) & 0xff) - (int)((seed >> s) & 0xff)) * ((int)((line >> s) & 0xff) - (int)((seed >> s) & 0xff));
+        uint a = px[i];
+        long dot = (long)((int)(a & 0xff) - (int)(seed & 0xff)) * ((int)(line & 0xff) - (int)(seed & 0xff))
+            + (long)((int)((a >> 8) & 0xff) - (int)((seed >> 8) & 0xff)) * ((int)((line >> 8) & 0xff) - (int)((seed >> 8) & 0xff))
+            + (long)((int)((a >> 16) & 0xff) - (int)((seed >> 16) & 0xff)) * ((int)((line >> 16) & 0xff) - (int)((seed >> 16) & 0xff))
+            + (long)((int)(a >> 24) - (int)(seed >> 24)) * ((int)(line >> 24) - (int)(seed >> 24));
         return Math.Clamp(dot / (float)best, 0f, 1f);
     }
 
     static int Distance2(uint a, uint b)
     {
-        int sum = 0;
-        for (int s = 0; s < 32; s += 8)
-        {
-            int d = (int)((a >> s) & 0xff) - (int)((b >> s) & 0xff);
-            sum += d * d;
-        }
-        return sum;
+        int d0 = (int)(a & 0xff) - (int)(b & 0xff), d1 = (int)((a >> 8) & 0xff) - (int)((b >> 8) & 0xff);
+        int d2 = (int)((a >> 16) & 0xff) - (int)((b >> 16) & 0xff), d3 = (int)(a >> 24) - (int)(b >> 24);
+        return d0 * d0 + d1 * d1 + d2 * d2 + d3 * d3;
     }
 
     /// <summary>A straight-alpha colour as the canvas's premultiplied bytes, packed as they lie in memory (little-endian).</summary>
