@@ -67,4 +67,38 @@ public class FillHistoryTests
         }
         GC.KeepAlive(lent);
     }
+
+    [Fact]
+    public void EachFillWorksOnTheCanvasAsShownAfterUndoRedoAndStrokesBetween()
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        app.StrokeAt(0, 0);
+        app.Host.Frame();
+        int w = d.rt!.width, h = d.rt.height, k = 0;
+        byte[] Raw()
+        {
+            var raw = new byte[w * h * 4];
+            app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
+            return raw;
+        }
+        var steps = new[] { "page", "undo", "stroke", "draw", "page", "undo", "undo", "redo", "page", "stroke", "page" };
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case "undo": app.Host.Key(Key.Z, ctrl: true); continue;
+                case "redo": app.Host.Key(Key.Y, ctrl: true); continue;
+                case "draw": app.StrokeAt(300, 100); app.Host.Frame(); continue;
+            }
+            var at = step == "page" ? new Vector2(-w / 2 + 5, 0) : Vector2.Zero;
+            var colour = Colours[k++ % Colours.Length];
+            // what the fill must give: the fill itself on the canvas as read back just now
+            var expected = Raw();
+            FloodFill.Fill(expected, w, h, (int)MathF.Floor(at.X + w * 0.5f), (int)MathF.Floor(at.Y + h * 0.5f), colour);
+            Assert.True(d.FillAt(at, colour));
+            app.Host.Frame();
+            Assert.True(expected.AsSpan().SequenceEqual(Raw()), $"fill {k} ({step})");
+        }
+    }
 }

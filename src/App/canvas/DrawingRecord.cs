@@ -37,6 +37,10 @@ public sealed partial class DrawingRecord : Component
     readonly HashSet<byte[]> dropped = new(ReferenceEqualityComparer.Instance);
     // Sets handed out (a save on a worker reads one): their tiles are never reused while they live.
     readonly List<WeakReference<CanvasTiles>> lent = new();
+    // The whole canvas as bytes for fills to work on in place, and the set it shows (null: unknown),
+    // so a fill copies only the tiles that moved on since the last one.
+    byte[]? image;
+    CanvasTiles? imageShows;
 
     static IRenderDevice Device => Game.Current!.Render;
 
@@ -105,12 +109,24 @@ public sealed partial class DrawingRecord : Component
         return now;
     }
 
-    /// <summary>The canvas as it is now into <paramref name="image"/> (width x height x 4), as <see cref="CanvasNow"/> sees it; false when the history has not seen it yet.</summary>
-    public bool CopyCanvasTo(RenderTarget canvas, Span<byte> image)
+    /// <summary>
+    /// The canvas as it is now, whole (width x height x 4), for the caller to change in place and hand
+    /// back through <see cref="SaveWritten"/>; null when the history has not seen the canvas yet. The
+    /// bytes are the history's own: nothing else may keep them.
+    /// </summary>
+    public byte[]? CanvasBytes(RenderTarget canvas)
     {
-        if (!CatchUp(canvas)) return false;
-        canvasTiles!.CopyTo(image);
-        return true;
+        if (!CatchUp(canvas)) return null;
+        int bytes = width * height * 4;
+        if (image == null || image.Length != bytes)
+        {
+            image = GC.AllocateUninitializedArray<byte>(bytes);
+            imageShows = null;
+        }
+        canvasTiles!.CopyTo(image, imageShows);
+        // Until the changed bytes come back, what they show is unknown.
+        imageShows = null;
+        return image;
     }
 
     bool CatchUp(RenderTarget canvas)
@@ -205,7 +221,7 @@ public sealed partial class DrawingRecord : Component
             }
             long tiles = 0;
             foreach (var t in seen) tiles += t.Length;
-            return tiles + tables + scratch.Length + spare.HeldBytes;
+            return tiles + tables + scratch.Length + spare.HeldBytes + (image?.Length ?? 0);
         }
     }
 
@@ -257,5 +273,7 @@ public sealed partial class DrawingRecord : Component
         scratch = Array.Empty<byte>();
         spare.Clear();
         lent.Clear();
+        image = null;
+        imageShows = null;
     }
 }
