@@ -68,28 +68,31 @@ public class FillHistoryTests
         GC.KeepAlive(lent);
     }
 
-    [Fact]
-    public void EachFillWorksOnTheCanvasAsShownAfterUndoRedoAndStrokesBetween()
+    [Theory]
+    [InlineData(12, "page undo stroke draw page undo undo redo page stroke page")]
+    // strokes over one place after a fill recycle the tiles the fill's bytes were last in step with
+    [InlineData(2, "page draw draw draw draw draw page")]
+    public void EachFillWorksOnTheCanvasAsShownAfterUndoRedoAndStrokesBetween(int ring, string script)
     {
-        using var app = AppHost.DrawingPage();
+        using var app = AppHost.DrawingPage(beforeStart: a => a.Find<DrawingRecord>()!.MaxRecordCount = ring);
         var d = app.Drawing;
         app.StrokeAt(0, 0);
         app.Host.Frame();
-        int w = d.rt!.width, h = d.rt.height, k = 0;
+        int w = d.rt!.width, h = d.rt.height, k = 0, draws = 0;
         byte[] Raw()
         {
             var raw = new byte[w * h * 4];
             app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
             return raw;
         }
-        var steps = new[] { "page", "undo", "stroke", "draw", "page", "undo", "undo", "redo", "page", "stroke", "page" };
-        foreach (var step in steps)
+        foreach (var step in script.Split(' '))
         {
             switch (step)
             {
                 case "undo": app.Host.Key(Key.Z, ctrl: true); continue;
                 case "redo": app.Host.Key(Key.Y, ctrl: true); continue;
-                case "draw": app.StrokeAt(300, 100); app.Host.Frame(); continue;
+                // each a little lower, so it changes the same tiles again
+                case "draw": app.StrokeAt(300, 100 - 4 * draws++); app.Host.Frame(); continue;
             }
             var at = step == "page" ? new Vector2(-w / 2 + 5, 0) : Vector2.Zero;
             var colour = Colours[k++ % Colours.Length];

@@ -162,6 +162,8 @@ public sealed partial class DrawingRecord : Component
     {
         foreach (var set in AllSets()) set.Unmark(dropped);
         foreach (var w in lent) if (w.TryGetTarget(out var set)) set.Unmark(dropped);
+        // the fill's bytes are known by their tiles' references: those must not come back as other tiles
+        imageShows?.Unmark(dropped);
         foreach (var t in dropped) spare.Give(t);
         dropped.Clear();
     }

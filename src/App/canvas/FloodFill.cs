@@ -34,8 +34,11 @@ public static class FloodFill
 
         int n = width * height;
         var mask = ArrayPool<byte>.Shared.Rent(n);
-        var spans = new Stack<(int x, int y)>();
-        var edges = new List<int>();
+        // The work lists outlive the fill: a big one grows them past the large-object size, and
+        // making them again on every tap would call for full collections.
+        var work = lists ??= new Work();
+        work.Clear();
+        var (spans, edges) = (work.spans, work.edges);
         try
         {
             mask.AsSpan(0, n).Clear();
@@ -92,13 +95,32 @@ public static class FloodFill
                 }
             }
             var changed = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
-            return changed.Union(SoftenEdges(image, px, mask, width, height, edges, seed, fill));
+            return changed.Union(SoftenEdges(image, px, mask, width, height, work, seed, fill));
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(mask);
         }
     }
+
+    sealed class Work
+    {
+        public readonly Stack<(int x, int y)> spans = new();
+        public readonly List<int> edges = new();
+        public readonly List<(int i, float t)> found = new();
+        public readonly Queue<(int i, float t, int depth)> walk = new();
+
+        public void Clear()
+        {
+            spans.Clear();
+            edges.Clear();
+            found.Clear();
+            walk.Clear();
+        }
+    }
+
+    // The fill runs on the thread that owns the canvas; one set of lists for each such thread.
+    [ThreadStatic] static Work? lists;
 
     const byte Region = 1, Edge = 2;
 
@@ -150,10 +172,9 @@ public static class FloodFill
     /// the fill colour under every such pixel in place of the seed colour. Coverages are all worked out
     /// before any pixel is written, so each reads the edge as the stroke left it.
     /// </summary>
-    static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, List<int> start, uint seed, uint fill)
+    static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, Work work, uint seed, uint fill)
     {
-        var found = new List<(int i, float t)>();
-        var walk = new Queue<(int i, float t, int depth)>();
+        var (start, found, walk) = (work.edges, work.found, work.walk);
         var first = ArrayPool<int>.Shared.Rent(start.Count);
         var cover = ArrayPool<float>.Shared.Rent(start.Count);
         try
@@ -255,6 +276,8 @@ public static class FloodFill
         int x = i % width, y = i / width;
         uint line = px[i];
         int best = Distance2(line, seed);
+        uint last = line;
+        int lastD = best;
         // the 5 x 5 neighbourhood cut to the image, scanned in the same order
         int x0 = Math.Max(0, x - 2), x1 = Math.Min(width - 1, x + 2);
         int y0 = Math.Max(0, y - 2), y1 = Math.Min(height - 1, y + 2);
@@ -266,8 +289,10 @@ public static class FloodFill
             for (int k = 0; k < p.Length; k++)
             {
                 if (m[k] == Region) continue; // already holds the fill
-                int d = Distance2(p[k], seed);
-                if (d > best) { best = d; line = p[k]; }
+                uint v = p[k];
+                // runs of one colour (a line's body) are worked out once
+                if (v != last) { last = v; lastD = Distance2(v, seed); }
+                if (lastD > best) { best = lastD; line = v; }
             }
         }
         if (best == 0) return 0;
