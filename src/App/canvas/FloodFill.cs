@@ -175,24 +175,11 @@ public static class FloodFill
     static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, Work work, uint seed, uint fill)
     {
         var (start, found, walk) = (work.edges, work.found, work.walk);
-        var first = ArrayPool<int>.Shared.Rent(start.Count);
-        var cover = ArrayPool<float>.Shared.Rent(start.Count);
-        try
+        foreach (var i in start)
         {
-            int count = 0;
-            foreach (var i in start)
-            {
-                if (mask[i] != 0) continue;
-                mask[i] = Edge;
-                first[count++] = i;
-            }
-            CoverageOf(image, mask, width, height, seed, first, cover, count);
-            for (int k = 0; k < count; k++) walk.Enqueue((first[k], cover[k], 1));
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(first);
-            ArrayPool<float>.Shared.Return(cover);
+            if (mask[i] != 0) continue;
+            mask[i] = Edge;
+            walk.Enqueue((i, Coverage(px, mask, width, height, i, seed), 1));
         }
         Span<int> next = stackalloc int[4];
         while (walk.Count > 0)
@@ -233,36 +220,6 @@ public static class FloodFill
             minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
         }
         return maxX < 0 ? default : new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
-    }
-
-    /// <summary>
-    /// The coverage of many pixels at once. It reads only pixels and region marks, which stay as they
-    /// are until the writes, so each value is the same whatever order or thread works it out; a long
-    /// border is split over the cores.
-    /// </summary>
-    static void CoverageOf(Span<byte> image, byte[] mask, int width, int height, uint seed, int[] at, float[] into, int count)
-    {
-        const int Chunk = 2048;
-        if (count <= Chunk)
-        {
-            var px = MemoryMarshal.Cast<byte, uint>(image);
-            for (int k = 0; k < count; k++) into[k] = Coverage(px, mask, width, height, at[k], seed);
-            return;
-        }
-        unsafe
-        {
-            fixed (byte* bytes = image)
-            {
-                nint address = (nint)bytes;
-                int length = image.Length;
-                Parallel.For(0, (count + Chunk - 1) / Chunk, part =>
-                {
-                    var px = new Span<uint>((void*)address, length / 4);
-                    for (int k = part * Chunk, end = Math.Min(count, k + Chunk); k < end; k++)
-                        into[k] = Coverage(px, mask, width, height, at[k], seed);
-                });
-            }
-        }
     }
 
     static int Clamp(float v) => (int)Math.Clamp(MathF.Round(v), 0, 255);
