@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using DrawAlong.Engine;
 
@@ -238,15 +239,14 @@ public static class FloodFill
         // the 5 x 5 neighbourhood cut to the image, scanned in the same order
         int x0 = Math.Max(0, x - 2), x1 = Math.Min(width - 1, x + 2);
         int y0 = Math.Max(0, y - 2), y1 = Math.Min(height - 1, y + 2);
+        ref uint p0 = ref MemoryMarshal.GetReference(px);
+        ref byte m0 = ref MemoryMarshal.GetArrayDataReference(mask);
         for (int yy = y0; yy <= y1; yy++)
         {
-            int row = yy * width;
-            var p = px.Slice(row + x0, x1 - x0 + 1);
-            var m = mask.AsSpan(row + x0, p.Length);
-            for (int k = 0; k < p.Length; k++)
+            for (int j = yy * width + x0, end = yy * width + x1; j <= end; j++)
             {
-                if (m[k] == Region) continue; // already holds the fill
-                uint v = p[k];
+                if (Unsafe.Add(ref m0, j) == Region) continue; // already holds the fill
+                uint v = Unsafe.Add(ref p0, j);
                 // runs of one colour (a line's body) are worked out once
                 if (v != last) { last = v; lastD = Distance2(v, seed); }
                 if (lastD > best) { best = lastD; line = v; }
