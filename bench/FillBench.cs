@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DrawAlong.App.Painting;
 using DrawAlong.Engine;
@@ -28,27 +29,35 @@ public static class FillBench
         rig.Game.Frame(1f / 60f);
 
         var colours = new[] { new Color(0.95f, 0.3f, 0.2f, 1), new Color(0.2f, 0.7f, 0.3f, 1), new Color(1f, 0.85f, 0.2f, 1) };
-        int n = 0;
-        Samples Tap(Func<Vector2> where)
+        int n = 0, fullGcs = 0, steadyTaps = 0;
+        long steadyBytes = 0;
+        // The tap's frame, and its two halves: FillAt, then the game frame that shows it.
+        (Samples tap, Samples fill, Samples frame) Tap(Func<Vector2> where)
         {
-            var s = new Samples();
+            Samples s = new(), f = new(), g = new();
             for (int i = -3; i < runs; i++)
             {
                 var at = where();
                 var colour = colours[n++ % colours.Length];
-                s.Time(() => { rig.Drawing.FillAt(at, colour); rig.Game.Frame(1f / 60f); }, keep: i >= 0);
+                int gen2 = GC.CollectionCount(2);
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                f.Time(() => rig.Drawing.FillAt(at, colour), keep: i >= 0);
+                g.Time(() => rig.Game.Frame(1f / 60f), keep: i >= 0);
+                if (i >= 0) s.Add(Stopwatch.GetTimestamp() - t0);
+                // the last ten taps: the ring is full by then, so this is the steady state
+                if (i >= runs - 10) { fullGcs += GC.CollectionCount(2) - gen2; steadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0; steadyTaps++; }
+                else if (i >= 0) fullGcs += GC.CollectionCount(2) - gen2;
             }
-            return s;
+            return (s, f, g);
         }
 
-        int gc0 = GC.CollectionCount(2);
-        var blank = Tap(() => Vector2.Zero);
+        var (blank, blankFillAt, blankFrame) = Tap(() => Vector2.Zero);
         var rnd = new Random(11);
         for (int i = 0; i < 40; i++) rig.Scribble(rnd);
         record.Save(rig.Drawing.rt);
         rig.Game.Frame(1f / 60f);
-        var busy = Tap(() => new Vector2(rnd.Next(-790, 790), rnd.Next(-490, 490)));
-        int gcTaps = GC.CollectionCount(2) - gc0;
+        var (busy, busyFillAt, busyFrame) = Tap(() => new Vector2(rnd.Next(-790, 790), rnd.Next(-490, 490)));
 
         // Where the time goes: the parts alone, on the busy drawing.
         int w = StrokeRig.CanvasWidth, h = StrokeRig.CanvasHeight;
@@ -66,7 +75,7 @@ public static class FillBench
             var empty = new byte[image.Length];
             blankFill.Time(() => FloodFill.Fill(empty, w, h, w / 2, h / 2, colours[0]), i >= 0);
             upload.Time(() => window.Device.WritePixels(rig.Drawing.rt!, new RectInt(0, 0, w, h), empty), i >= 0);
-            keep.Time(() => tilesNow.Capture(empty, new RectInt(0, 0, w, h), ref scratch), i >= 0);
+            keep.Time(() => tilesNow.Capture(empty, new RectInt(0, 0, w, h)), i >= 0);
         }
         Console.WriteLine("part                                |  median     mean      p95   (ms)");
         Console.WriteLine($"canvas from the history's tiles     | {read}");
@@ -79,7 +88,10 @@ public static class FillBench
         Console.WriteLine("tap                                 |  median     mean      p95    worst  (ms)");
         Console.WriteLine($"blank paper (whole canvas changes)  | {blank}  {blank.Worst,7:0.00}");
         Console.WriteLine($"between the strokes of 40 scribbles | {busy}  {busy.Worst,7:0.00}");
-        Console.WriteLine($"full collections during the taps: {gcTaps} (server GC off; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+        Console.WriteLine($"  blank: FillAt / frame after       | {blankFillAt}  {blankFillAt.Worst,7:0.00} / {blankFrame}  {blankFrame.Worst,7:0.00}");
+        Console.WriteLine($"  busy:  FillAt / frame after       | {busyFillAt}  {busyFillAt.Worst,7:0.00} / {busyFrame}  {busyFrame.Worst,7:0.00}");
+        Console.WriteLine($"allocated on the main thread per tap, last ten of each kind: {steadyBytes / Math.Max(1, steadyTaps):N0} bytes");
+        Console.WriteLine($"full collections during the taps: {fullGcs} (server GC off; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         double worst = Math.Max(blank.Worst, busy.Worst);
         Console.WriteLine($"worst frame {worst:0.0} ms; goal: none over {Goal} ms: {(worst <= Goal ? "met" : "NOT met")}");
         rig.Dispose();

@@ -230,6 +230,9 @@ public sealed class Samples
         if (keep) ticks.Add(Stopwatch.GetTimestamp() - t0);
     }
 
+    /// <summary>Keeps a time measured by the caller, in stopwatch ticks.</summary>
+    public void Add(long elapsed) => ticks.Add(elapsed);
+
     public double Median => At(0.5);
     public double Mean => ticks.Count == 0 ? 0 : ticks.Average() * 1000.0 / Stopwatch.Frequency;
     public double P95 => At(0.95);

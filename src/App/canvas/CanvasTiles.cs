@@ -41,6 +41,13 @@ public sealed class CanvasTiles
         Array.Copy(other.tiles, tiles, tiles.Length);
     }
 
+    /// <summary>Takes every tile of this set out of <paramref name="candidates"/>: what is left, this set does not hold.</summary>
+    public void Unmark(HashSet<byte[]> candidates)
+    {
+        if (candidates.Count == 0) return;
+        foreach (var t in tiles) if (t != null && candidates.Remove(t) && candidates.Count == 0) return;
+    }
+
     /// <summary>Adds every distinct tile of this set to <paramref name="seen"/>.</summary>
     public void CollectTiles(HashSet<byte[]> seen)
     {
@@ -48,16 +55,24 @@ public sealed class CanvasTiles
     }
 
     /// <summary>The whole image into <paramref name="into"/> (width x height x 4 bytes), as the target's own bytes.</summary>
-    public void CopyTo(Span<byte> into)
+    public void CopyTo(Span<byte> into) => CopyTo(into, null);
+
+    /// <summary>
+    /// The same where <paramref name="into"/> is known to hold <paramref name="shown"/> already (null:
+    /// nothing is known): only the tiles whose references differ are copied.
+    /// </summary>
+    public void CopyTo(Span<byte> into, CanvasTiles? shown)
     {
         int stride = width * 4;
         if (into.Length < stride * height) throw new ArgumentException("buffer short of the image");
+        if (shown != null && shown.tiles.Length != tiles.Length) shown = null;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
+                var tile = tiles[r * columns + c];
+                if (shown != null && ReferenceEquals(tile, shown.tiles[r * columns + c])) continue;
                 var t = TileRect(c, r);
                 int rowBytes = t.width * 4;
-                var tile = tiles[r * columns + c];
                 for (int y = 0; y < t.height; y++)
                 {
                     var dst = into.Slice((t.y + y) * stride + t.x * 4, rowBytes);
@@ -72,47 +87,53 @@ public sealed class CanvasTiles
     /// the one held keeps its reference, so an unchanged tile costs no memory. Pixels beyond the target
     /// count as blank. <paramref name="scratch"/> holds one row of tiles and is grown when short.
     /// </summary>
-    public void Capture(IRenderDevice device, RenderTarget target, RectInt region, ref byte[] scratch) =>
-        Capture(region, ref scratch, (RectInt band, ref byte[] into) => ReadBand(device, target, band, ref into));
-
-    /// <summary>The same from a whole image already in memory (width x height x 4 of the target's own bytes).</summary>
-    public void Capture(byte[] image, RectInt region, ref byte[] scratch)
+    /// New tiles come from <paramref name="spare"/> when it has them.
+    public void Capture(IRenderDevice device, RenderTarget target, RectInt region, ref byte[] scratch, TilePool? spare = null)
     {
-        if (image.Length < width * height * 4) throw new ArgumentException("buffer short of the image");
-        Capture(region, ref scratch, (RectInt band, ref byte[] into) =>
+        var buffer = scratch;
+        Capture(region, band =>
         {
-            Grow(ref into, band.width * band.height * 4);
-            Blit(image, width * 4, band.x * 4, band.y, into, band.width * 4, 0, 0, band.width * 4, band.height);
-        });
+            ReadBand(device, target, band, ref buffer);
+            return (buffer, band.width * 4, 0);
+        }, spare);
+        scratch = buffer;
     }
 
-    delegate void BandReader(RectInt band, ref byte[] scratch);
+    /// <summary>The same from a whole image already in memory (width x height x 4 of the target's own bytes), read in place.</summary>
+    public void Capture(byte[] image, RectInt region, TilePool? spare = null)
+    {
+        if (image.Length < width * height * 4) throw new ArgumentException("buffer short of the image");
+        Capture(region, band => (image, width * 4, (band.y * width + band.x) * 4), spare);
+    }
 
-    void Capture(RectInt region, ref byte[] scratch, BandReader read)
+    /// <summary>Where a band's bytes lie: the buffer, its stride, and the offset of the band's first pixel.</summary>
+    delegate (byte[] bytes, int stride, int origin) BandReader(RectInt band);
+
+    void Capture(RectInt region, BandReader read, TilePool? spare)
     {
         if (!ColumnAndRowSpan(region, out int c0, out int c1, out int r0, out int r1)) return;
         for (int r = r0; r <= r1; r++)
         {
             var band = Band(c0, c1, r);
-            int stride = band.width * 4;
-            read(band, ref scratch);
+            var (source, stride, origin) = read(band);
             for (int c = c0; c <= c1; c++)
             {
                 var t = TileRect(c, r);
-                int rowBytes = t.width * 4, at = (t.x - band.x) * 4;
+                int rowBytes = t.width * 4, at = origin + (t.x - band.x) * 4;
                 ref var held = ref tiles[r * columns + c];
                 bool blank = true, same = held != null;
                 for (int y = 0; y < t.height && (blank || same); y++)
                 {
-                    var row = scratch.AsSpan(y * stride + at, rowBytes);
+                    var row = source.AsSpan(y * stride + at, rowBytes);
                     if (blank) blank = !row.ContainsAnyExcept((byte)0);
                     if (same) same = row.SequenceEqual(held.AsSpan(y * rowBytes, rowBytes));
                 }
                 if (blank) { held = null; continue; }
                 if (same) continue;
-                var tile = new byte[rowBytes * t.height];
+                // every byte of the tile is written below
+                var tile = spare?.Take(rowBytes * t.height) ?? new byte[rowBytes * t.height];
                 for (int y = 0; y < t.height; y++)
-                    scratch.AsSpan(y * stride + at, rowBytes).CopyTo(tile.AsSpan(y * rowBytes, rowBytes));
+                    source.AsSpan(y * stride + at, rowBytes).CopyTo(tile.AsSpan(y * rowBytes, rowBytes));
                 held = tile;
             }
         }
@@ -211,5 +232,45 @@ public sealed class CanvasTiles
     static void Grow(ref byte[] buffer, int bytes)
     {
         if (buffer.Length < bytes) buffer = new byte[bytes];
+    }
+}
+
+/// <summary>
+/// Tiles that no tile set holds any more, kept to be made into new tiles, so a history that keeps
+/// replacing whole canvases allocates nothing once its ring is full. Holds at most <see cref="Limit"/> bytes.
+/// </summary>
+public sealed class TilePool
+{
+    readonly Dictionary<int, Stack<byte[]>> spare = new();
+
+    public long Limit;
+    public long HeldBytes { get; private set; }
+
+    public TilePool(long limit) => Limit = limit;
+
+    /// <summary>A tile of <paramref name="length"/> bytes whose contents are undefined.</summary>
+    public byte[] Take(int length)
+    {
+        if (spare.TryGetValue(length, out var stack) && stack.Count > 0)
+        {
+            HeldBytes -= length;
+            return stack.Pop();
+        }
+        return GC.AllocateUninitializedArray<byte>(length);
+    }
+
+    /// <summary>Keeps a tile nobody holds any more; past the limit it is left to the collector.</summary>
+    public void Give(byte[] tile)
+    {
+        if (HeldBytes + tile.Length > Limit) return;
+        if (!spare.TryGetValue(tile.Length, out var stack)) spare[tile.Length] = stack = new Stack<byte[]>();
+        stack.Push(tile);
+        HeldBytes += tile.Length;
+    }
+
+    public void Clear()
+    {
+        spare.Clear();
+        HeldBytes = 0;
     }
 }

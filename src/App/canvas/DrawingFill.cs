@@ -29,13 +29,17 @@ public sealed partial class Drawing
         var device = Game.Current!.Render;
         // Stamps still queued belong under the fill.
         RenderCamera?.Render();
+        // The history's own copy of the canvas, brought up to date tile by tile; without one, read it back.
+        var image = drawingRecord?.CanvasBytes(rt);
+        bool rented = image == null;
         int bytes = w * h * 4;
-        var image = ArrayPool<byte>.Shared.Rent(bytes);
+        if (image == null)
+        {
+            image = ArrayPool<byte>.Shared.Rent(bytes);
+            device.ReadPixels(rt, new RectInt(0, 0, w, h), image.AsSpan(0, bytes));
+        }
         try
         {
-            var held = drawingRecord?.CanvasNow(rt);
-            if (held != null) held.CopyTo(image);
-            else device.ReadPixels(rt, new RectInt(0, 0, w, h), image.AsSpan(0, bytes));
             var changed = FloodFill.Fill(image.AsSpan(0, bytes), w, h, x, y, colour);
             if (changed.IsEmpty) return false;
             Upload(device, image, w, changed);
@@ -43,7 +47,7 @@ public sealed partial class Drawing
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(image);
+            if (rented) ArrayPool<byte>.Shared.Return(image);
         }
         Sfx(SoundManager.Sound.OnFinishDrawing);
         Document.MarkChanged();
@@ -54,6 +58,12 @@ public sealed partial class Drawing
     void Upload(IRenderDevice device, byte[] image, int width, RectInt r)
     {
         int rowBytes = r.width * 4, bytes = rowBytes * r.height;
+        if (r.x == 0 && r.width == width)
+        {
+            // whole rows lie packed in the image already
+            device.WritePixels(rt!, r, image.AsSpan(r.y * rowBytes, bytes));
+            return;
+        }
         var part = ArrayPool<byte>.Shared.Rent(bytes);
         try
         {

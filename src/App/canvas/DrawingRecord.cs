@@ -32,6 +32,15 @@ public sealed partial class DrawingRecord : Component
     // The canvas as the history last saw it; the canvas's own account of changes says what moved on since.
     CanvasTiles? canvasTiles;
     byte[] scratch = Array.Empty<byte>();
+    // Tiles that fell out of the ring, made into new ones, so steady work allocates no tiles.
+    readonly TilePool spare = new(0);
+    readonly HashSet<byte[]> dropped = new(ReferenceEqualityComparer.Instance);
+    // Sets handed out (a save on a worker reads one): their tiles are never reused while they live.
+    readonly List<WeakReference<CanvasTiles>> lent = new();
+    // The whole canvas as bytes for fills to work on in place, and the set it shows (null: unknown),
+    // so a fill copies only the tiles that moved on since the last one.
+    byte[]? image;
+    CanvasTiles? imageShows;
 
     static IRenderDevice Device => Game.Current!.Render;
 
@@ -39,6 +48,7 @@ public sealed partial class DrawingRecord : Component
     {
         width = (int)size.X;
         height = (int)size.Y;
+        spare.Limit = (long)Math.Max(1, width) * Math.Max(1, height) * 4;
         if (undoButton != null) undoButton.interactable = false;
         if (redoButton != null) redoButton.interactable = false;
         SetInitialCounters();
@@ -71,7 +81,7 @@ public sealed partial class DrawingRecord : Component
         {
             // Not the canvas, so its changes say nothing against our tiles: read it whole.
             if (canvasTiles != null) into.CopyFrom(canvasTiles);
-            into.Capture(Device, source, all, ref scratch);
+            into.Capture(Device, source, all, ref scratch, spare);
             return;
         }
         var changed = source.TakeChanges();
@@ -81,7 +91,7 @@ public sealed partial class DrawingRecord : Component
             canvasTiles = new CanvasTiles(width, height);
             changed = all;
         }
-        canvasTiles.Capture(Device, source, changed, ref scratch);
+        canvasTiles.Capture(Device, source, changed, ref scratch, spare);
         into.CopyFrom(canvasTiles);
     }
 
@@ -91,12 +101,40 @@ public sealed partial class DrawingRecord : Component
     /// </summary>
     public CanvasTiles? CanvasNow(RenderTarget canvas)
     {
-        if (canvasTiles == null || canvas != originalRenderTexture || canvas.width != width || canvas.height != height) return null;
-        // What is read here is folded into the history's view, so the next snapshot need not read it again.
-        canvasTiles.Capture(Device, canvas, canvas.TakeChanges(), ref scratch);
+        if (!CatchUp(canvas)) return null;
         var now = new CanvasTiles(width, height);
-        now.CopyFrom(canvasTiles);
+        now.CopyFrom(canvasTiles!);
+        lent.RemoveAll(w => !w.TryGetTarget(out _));
+        lent.Add(new WeakReference<CanvasTiles>(now));
         return now;
+    }
+
+    /// <summary>
+    /// The canvas as it is now, whole (width x height x 4), for the caller to change in place and hand
+    /// back through <see cref="SaveWritten"/>; null when the history has not seen the canvas yet. The
+    /// bytes are the history's own: nothing else may keep them.
+    /// </summary>
+    public byte[]? CanvasBytes(RenderTarget canvas)
+    {
+        if (!CatchUp(canvas)) return null;
+        int bytes = width * height * 4;
+        if (image == null || image.Length != bytes)
+        {
+            image = GC.AllocateUninitializedArray<byte>(bytes);
+            imageShows = null;
+        }
+        canvasTiles!.CopyTo(image, imageShows);
+        // Until the changed bytes come back, what they show is unknown.
+        imageShows = null;
+        return image;
+    }
+
+    bool CatchUp(RenderTarget canvas)
+    {
+        if (canvasTiles == null || canvas != originalRenderTexture || canvas.width != width || canvas.height != height) return false;
+        // What is read here is folded into the history's view, so the next snapshot need not read it again.
+        canvasTiles.Capture(Device, canvas, canvas.TakeChanges(), ref scratch, spare);
+        return true;
     }
 
     IEnumerator SaveRecordTexture()
@@ -111,9 +149,23 @@ public sealed partial class DrawingRecord : Component
         CurrentRecord = wrap(CurrentRecord + 1);
         RecordCount = Math.Max(0, Math.Min(RecordCount + 1, MaxRecordCount));
         int s = CurrentRecord == -1 ? 0 : CurrentRecord;
-        RecordTextures[Slot(s)].CopyFrom(rt!);
+        var slot = RecordTextures[Slot(s)];
+        slot.CollectTiles(dropped);
+        slot.CopyFrom(rt!);
+        Recycle();
         UndoCount = Math.Clamp(UndoCount + 1, 0, MaxRecordCount - 1);
         SetupButtons();
+    }
+
+    /// <summary>Gives the tiles in <see cref="dropped"/> that no set holds any more to the spare pool.</summary>
+    void Recycle()
+    {
+        foreach (var set in AllSets()) set.Unmark(dropped);
+        foreach (var w in lent) if (w.TryGetTarget(out var set)) set.Unmark(dropped);
+        // the fill's bytes are known by their tiles' references: those must not come back as other tiles
+        imageShows?.Unmark(dropped);
+        foreach (var t in dropped) spare.Give(t);
+        dropped.Clear();
     }
 
     /// <summary>Sees every rectangle an undo or a redo writes to the canvas (tests check what is written).</summary>
@@ -171,7 +223,7 @@ public sealed partial class DrawingRecord : Component
             }
             long tiles = 0;
             foreach (var t in seen) tiles += t.Length;
-            return tiles + tables + scratch.Length;
+            return tiles + tables + scratch.Length + spare.HeldBytes + (image?.Length ?? 0);
         }
     }
 
@@ -221,5 +273,9 @@ public sealed partial class DrawingRecord : Component
         rt = null;
         canvasTiles = null;
         scratch = Array.Empty<byte>();
+        spare.Clear();
+        lent.Clear();
+        image = null;
+        imageShows = null;
     }
 }

@@ -25,8 +25,14 @@ public sealed partial class DrawingRecord
         }
         // The caller started from what the history holds, so only the upload is new on the canvas.
         canvas.TakeChanges();
-        canvasTiles.Capture(image, region, ref scratch);
+        canvasTiles.Capture(image, region, spare);
         rt.CopyFrom(canvasTiles);
+        if (image == this.image)
+        {
+            // changed only inside the region, which the tiles now hold: the bytes show them exactly
+            imageShows ??= new CanvasTiles(width, height);
+            imageShows.CopyFrom(canvasTiles);
+        }
         StartRoutine(SaveRecordTexture());
     }
 }

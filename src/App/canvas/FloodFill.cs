@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using DrawAlong.Engine;
 
@@ -34,8 +35,11 @@ public static class FloodFill
 
         int n = width * height;
         var mask = ArrayPool<byte>.Shared.Rent(n);
-        var spans = new Stack<(int x, int y)>();
-        var edges = new List<int>();
+        // The work lists outlive the fill: a big one grows them past the large-object size, and
+        // making them again on every tap would call for full collections.
+        var work = lists ??= new Work();
+        work.Clear();
+        var (spans, edges) = (work.spans, work.edges);
         try
         {
             mask.AsSpan(0, n).Clear();
@@ -92,13 +96,32 @@ public static class FloodFill
                 }
             }
             var changed = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
-            return changed.Union(SoftenEdges(image, px, mask, width, height, edges, seed, fill));
+            return changed.Union(SoftenEdges(image, px, mask, width, height, work, seed, fill));
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(mask);
         }
     }
+
+    sealed class Work
+    {
+        public readonly Stack<(int x, int y)> spans = new();
+        public readonly List<int> edges = new();
+        public readonly List<(int i, float t)> found = new();
+        public readonly Queue<(int i, float t, int depth)> walk = new();
+
+        public void Clear()
+        {
+            spans.Clear();
+            edges.Clear();
+            found.Clear();
+            walk.Clear();
+        }
+    }
+
+    // The fill runs on the thread that owns the canvas; one set of lists for each such thread.
+    [ThreadStatic] static Work? lists;
 
     const byte Region = 1, Edge = 2;
 
@@ -139,22 +162,20 @@ public static class FloodFill
         return r;
     }
 
-    static bool Near(uint a, uint b)
-    {
-        for (int s = 0; s < 32; s += 8)
-            if (Math.Abs((int)((a >> s) & 0xff) - (int)((b >> s) & 0xff)) > RegionTolerance) return false;
-        return true;
-    }
+    static bool Near(uint a, uint b) =>
+        Math.Abs((int)(a & 0xff) - (int)(b & 0xff)) <= RegionTolerance
+        && Math.Abs((int)((a >> 8) & 0xff) - (int)((b >> 8) & 0xff)) <= RegionTolerance
+        && Math.Abs((int)((a >> 16) & 0xff) - (int)((b >> 16) & 0xff)) <= RegionTolerance
+        && Math.Abs((int)(a >> 24) - (int)(b >> 24)) <= RegionTolerance;
 
     /// <summary>
     /// Walks from the region's border into each soft edge while the line's coverage grows, and puts
     /// the fill colour under every such pixel in place of the seed colour. Coverages are all worked out
     /// before any pixel is written, so each reads the edge as the stroke left it.
     /// </summary>
-    static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, List<int> start, uint seed, uint fill)
+    static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, Work work, uint seed, uint fill)
     {
-        var found = new List<(int i, float t)>();
-        var walk = new Queue<(int i, float t, int depth)>();
+        var (start, found, walk) = (work.edges, work.found, work.walk);
         foreach (var i in start)
         {
             if (mask[i] != 0) continue;
@@ -213,36 +234,38 @@ public static class FloodFill
         int x = i % width, y = i / width;
         uint line = px[i];
         int best = Distance2(line, seed);
-        for (int dy = -2; dy <= 2; dy++)
+        uint last = line;
+        int lastD = best;
+        // the 5 x 5 neighbourhood cut to the image, scanned in the same order
+        int x0 = Math.Max(0, x - 2), x1 = Math.Min(width - 1, x + 2);
+        int y0 = Math.Max(0, y - 2), y1 = Math.Min(height - 1, y + 2);
+        ref uint p0 = ref MemoryMarshal.GetReference(px);
+        ref byte m0 = ref MemoryMarshal.GetArrayDataReference(mask);
+        for (int yy = y0; yy <= y1; yy++)
         {
-            int yy = y + dy;
-            if ((uint)yy >= (uint)height) continue;
-            for (int dx = -2; dx <= 2; dx++)
+            for (int j = yy * width + x0, end = yy * width + x1; j <= end; j++)
             {
-                int xx = x + dx;
-                if ((uint)xx >= (uint)width) continue;
-                int j = yy * width + xx;
-                if (mask[j] == Region) continue; // already holds the fill
-                int d = Distance2(px[j], seed);
-                if (d > best) { best = d; line = px[j]; }
+                if (Unsafe.Add(ref m0, j) == Region) continue; // already holds the fill
+                uint v = Unsafe.Add(ref p0, j);
+                // runs of one colour (a line's body) are worked out once
+                if (v != last) { last = v; lastD = Distance2(v, seed); }
+                if (lastD > best) { best = lastD; line = v; }
             }
         }
         if (best == 0) return 0;
-        long dot = 0;
-        for (int s = 0; s < 32; s += 8)
-            dot += (long)((int)((px[i] >> s) & 0xff) - (int)((seed >> s) & 0xff)) * ((int)((line >> s) & 0xff) - (int)((seed >> s) & 0xff));
+        uint a = px[i];
+        long dot = (long)((int)(a & 0xff) - (int)(seed & 0xff)) * ((int)(line & 0xff) - (int)(seed & 0xff))
+            + (long)((int)((a >> 8) & 0xff) - (int)((seed >> 8) & 0xff)) * ((int)((line >> 8) & 0xff) - (int)((seed >> 8) & 0xff))
+            + (long)((int)((a >> 16) & 0xff) - (int)((seed >> 16) & 0xff)) * ((int)((line >> 16) & 0xff) - (int)((seed >> 16) & 0xff))
+            + (long)((int)(a >> 24) - (int)(seed >> 24)) * ((int)(line >> 24) - (int)(seed >> 24));
         return Math.Clamp(dot / (float)best, 0f, 1f);
     }
 
     static int Distance2(uint a, uint b)
     {
-        int sum = 0;
-        for (int s = 0; s < 32; s += 8)
-        {
-            int d = (int)((a >> s) & 0xff) - (int)((b >> s) & 0xff);
-            sum += d * d;
-        }
-        return sum;
+        int d0 = (int)(a & 0xff) - (int)(b & 0xff), d1 = (int)((a >> 8) & 0xff) - (int)((b >> 8) & 0xff);
+        int d2 = (int)((a >> 16) & 0xff) - (int)((b >> 16) & 0xff), d3 = (int)(a >> 24) - (int)(b >> 24);
+        return d0 * d0 + d1 * d1 + d2 * d2 + d3 * d3;
     }
 
     /// <summary>A straight-alpha colour as the canvas's premultiplied bytes, packed as they lie in memory (little-endian).</summary>

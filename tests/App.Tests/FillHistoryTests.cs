@@ -1,0 +1,107 @@
+using System.Numerics;
+using DrawAlong.App.Painting;
+using DrawAlong.Engine;
+
+namespace DrawAlong.App.Tests;
+
+/// <summary>Fills that replace the whole canvas again and again, past a full ring: tiles are reused, never while held.</summary>
+public class FillHistoryTests
+{
+    static readonly Color[] Colours = { new(0.9f, 0.2f, 0.1f, 1), new(0.1f, 0.6f, 0.2f, 1), new(0.2f, 0.3f, 0.9f, 1), new(1f, 0.8f, 0.1f, 1) };
+
+    [Fact]
+    public void TilesFallenOutOfTheRingAreReusedButNeverOnesASnapshotOrALentCanvasHolds()
+    {
+        const int Ring = 3;
+        using var app = AppHost.DrawingPage(beforeStart: a => a.Find<DrawingRecord>()!.MaxRecordCount = Ring);
+        var d = app.Drawing;
+        var r = app.Find<DrawingRecord>()!;
+        app.StrokeAt(0, 0);
+        app.Host.Frame();
+
+        // what a save on a worker holds while later fills go on
+        var lent = r.CanvasNow(d.rt!)!;
+        var lentBytes = new byte[d.rt!.width * d.rt.height * 4];
+        lent.CopyTo(lentBytes);
+
+        var firstTiles = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var states = new List<byte[]>();
+        for (int i = 0; i < Ring * 4; i++)
+        {
+            // tap the paper beside the stroke: every tile of the page changes
+            Assert.True(d.FillAt(new Vector2(-d.rt.width / 2 + 5, 0), Colours[i % Colours.Length]));
+            app.Host.Frame();
+            states.Add(app.Canvas().Pixels);
+            var slot = r.RecordTextures![r.CurrentRecord];
+            // the ring full and one more step: from then on every tile is one that fell out
+            if (i <= Ring) slot.CollectTiles(firstTiles);
+            else
+            {
+                var made = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+                slot.CollectTiles(made);
+                Assert.Subset(firstTiles, made);
+            }
+        }
+        var check = new byte[lentBytes.Length];
+        lent.CopyTo(check);
+        Assert.Equal(lentBytes, check);
+
+        // now every other fill recolours the stroke alone, so slots share the tiles around it
+        states.Clear();
+        for (int i = 0; i < Ring * 3; i++)
+        {
+            var at = i % 2 == 0 ? Vector2.Zero : new Vector2(-d.rt.width / 2 + 5, 0);
+            Assert.True(d.FillAt(at, Colours[i % Colours.Length]));
+            app.Host.Frame();
+            states.Add(app.Canvas().Pixels);
+        }
+        for (int back = 1; back < Ring; back++)
+        {
+            app.Host.Key(Key.Z, ctrl: true);
+            Assert.Equal(states[^(back + 1)], app.Canvas().Pixels);
+        }
+        for (int fwd = Ring - 2; fwd >= 0; fwd--)
+        {
+            app.Host.Key(Key.Y, ctrl: true);
+            Assert.Equal(states[^(fwd + 1)], app.Canvas().Pixels);
+        }
+        GC.KeepAlive(lent);
+    }
+
+    [Theory]
+    [InlineData(12, "page undo stroke draw page undo undo redo page stroke page")]
+    // strokes over one place after a fill recycle the tiles the fill's bytes were last in step with
+    [InlineData(2, "page draw draw draw draw draw page")]
+    public void EachFillWorksOnTheCanvasAsShownAfterUndoRedoAndStrokesBetween(int ring, string script)
+    {
+        using var app = AppHost.DrawingPage(beforeStart: a => a.Find<DrawingRecord>()!.MaxRecordCount = ring);
+        var d = app.Drawing;
+        app.StrokeAt(0, 0);
+        app.Host.Frame();
+        int w = d.rt!.width, h = d.rt.height, k = 0, draws = 0;
+        byte[] Raw()
+        {
+            var raw = new byte[w * h * 4];
+            app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
+            return raw;
+        }
+        foreach (var step in script.Split(' '))
+        {
+            switch (step)
+            {
+                case "undo": app.Host.Key(Key.Z, ctrl: true); continue;
+                case "redo": app.Host.Key(Key.Y, ctrl: true); continue;
+                // each a little lower, so it changes the same tiles again
+                case "draw": app.StrokeAt(300, 100 - 4 * draws++); app.Host.Frame(); continue;
+            }
+            var at = step == "page" ? new Vector2(-w / 2 + 5, 0) : Vector2.Zero;
+            var colour = Colours[k++ % Colours.Length];
+            // what the fill must give: the fill itself on the canvas as read back just now
+            var expected = Raw();
+            FloodFill.Fill(expected, w, h, (int)MathF.Floor(at.X + w * 0.5f), (int)MathF.Floor(at.Y + h * 0.5f), colour);
+            Assert.True(d.FillAt(at, colour));
+            app.Host.Frame();
+            Assert.True(expected.AsSpan().SequenceEqual(Raw()), $"fill {k} ({step})");
+        }
+    }
+}
