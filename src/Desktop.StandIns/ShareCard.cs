@@ -63,27 +63,12 @@ public sealed class DesktopShareSheet : IShareSheet, IGuardedStandIn
     {
         var bytes = RegularFile.ReadCapped(source, MaxCopyBytes, out var error) ?? throw new IOException(error);
         var img = Png.Decode(bytes, out error) ?? throw new IOException(error);
-        OnWhite(img);
-        var png = Png.Encode(img);
+        var png = Png.Encode(Printing.OnWhite(img));
         return AtomicFile.WriteNew(Folder, Path.GetFileNameWithoutExtension(source), ".png", s => s.Write(png));
-    }
-
-    /// <summary>Blends straight-alpha pixels over white, leaving them opaque.</summary>
-    public static void OnWhite(ImageData img)
-    {
-        var px = img.Pixels;
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3], paper = 255 * (255 - a);
-            px[i] = (byte)((px[i] * a + paper + 127) / 255);
-            px[i + 1] = (byte)((px[i + 1] * a + paper + 127) / 255);
-            px[i + 2] = (byte)((px[i + 2] * a + paper + 127) / 255);
-            px[i + 3] = 255;
-        }
     }
 }
 
-/// <summary>The desktop share card: the drawing, and three big wordless buttons.</summary>
+/// <summary>The desktop share card: the drawing, and big wordless buttons (copy, folder, print when offered, close).</summary>
 public sealed class ShareSheetPanel : Component
 {
     public const Layer OnLayer = Layer.ShareSheet;

@@ -517,8 +517,7 @@ public class DesktopShareSheetTests
     {
         var img = new ImageData(1, 1);
         img.SetBytes(0, 0, (byte)r, (byte)g, (byte)b, (byte)a);
-        DesktopShareSheet.OnWhite(img);
-        Assert.Equal((er, eg, eb, 255), img.GetBytes(0, 0));
+        Assert.Equal((er, eg, eb, 255), Printing.OnWhite(img).GetBytes(0, 0));
     }
 
     [Fact]
