@@ -120,6 +120,15 @@ public class UiTests
         Assert.Equal(P(0), host.Game.Events.Pointer.pressPosition);
         Assert.Equal(new[] { P(30), P(60) }, c.paths[0]);
         host.Release();
+
+        // a slow press frame can leave the whole way to the release frame: the drag begins there, no click
+        c.got.Clear();
+        c.paths.Clear();
+        host.Press(P(0));
+        host.input.path.AddRange(new[] { P(30), P(60) });
+        host.Release(P(90));
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, c.got);
+        Assert.Equal(new[] { P(30), P(60) }, c.paths[0]);
     }
 
     [Fact]

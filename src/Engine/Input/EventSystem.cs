@@ -108,11 +108,17 @@ public sealed class EventSystem
         else if (!down && wasDown)
         {
             // The way to the release that no frame showed is still part of the drag; the release point is the up's.
-            if (d.dragging && motion.Count > 1 && d.pointerDrag is { IsAlive: true })
+            // A drag may even begin on that way: a slow press frame (the first stroke's) can leave it all to this one.
+            if (motion.Count > 1 && d.pointerDrag is { IsAlive: true } dragged)
             {
                 d.position = motion[^2];
                 d.delta = d.position - from;
-                Drag(d, motion, 0, motion.Count - 1);
+                if (!d.dragging && Reaches(motion, 0, motion.Count - 1, d.pressPosition, ThresholdFor(dragged)))
+                {
+                    d.dragging = true;
+                    foreach (var h in Handlers<IBeginDragHandler>(dragged)) Safe(() => h.OnBeginDrag(d));
+                }
+                if (d.dragging && dragged.IsAlive) Drag(d, motion, 0, motion.Count - 1);
                 d.delta = pos - d.position;
                 d.position = pos;
             }
@@ -165,10 +171,13 @@ public sealed class EventSystem
     }
 
     /// <summary>Whether the pointer got at least <paramref name="threshold"/> from the press anywhere along this frame's way.</summary>
-    static bool Reaches(List<Vector2> motion, int from, Vector2 pos, Vector2 press, float threshold)
+    static bool Reaches(List<Vector2> motion, int from, Vector2 pos, Vector2 press, float threshold) =>
+        (pos - press).Length() >= threshold || Reaches(motion, from, motion.Count, press, threshold);
+
+    /// <summary>Whether any of the samples from <paramref name="from"/> up to <paramref name="end"/> got that far.</summary>
+    static bool Reaches(List<Vector2> motion, int from, int end, Vector2 press, float threshold)
     {
-        if ((pos - press).Length() >= threshold) return true;
-        for (int i = from; i < motion.Count; i++) if ((motion[i] - press).Length() >= threshold) return true;
+        for (int i = from; i < end; i++) if ((motion[i] - press).Length() >= threshold) return true;
         return false;
     }
 
