@@ -15,6 +15,11 @@ namespace DrawAlong.App.Painting;
 /// </summary>
 public static class FloodFill
 {
+    // A tap runs the fill once, too seldom for a method to be recompiled hot before the child sees
+    // the frame: under the JIT (tests, benchmarks) it is fully optimized from the first call, as the
+    // natively compiled program always is.
+    const MethodImplOptions Optimized = MethodImplOptions.AggressiveOptimization;
+
     /// <summary>How far, in any one channel, a pixel may be from the seed's colour and still be filled.</summary>
     public const int RegionTolerance = 32;
     /// <summary>How many pixels past the region a soft edge may reach; a brush edge is one to two wide.</summary>
@@ -26,6 +31,7 @@ public static class FloodFill
     /// Fills from (x, y) with <paramref name="colour"/> (straight alpha, as the brush is given) and returns
     /// the rectangle of pixels it changed (empty when nothing changed or the seed lies outside).
     /// </summary>
+    [MethodImpl(Optimized)]
     public static RectInt Fill(Span<byte> image, int width, int height, int x, int y, Color colour)
     {
         if (width <= 0 || height <= 0 || image.Length < width * height * 4) throw new ArgumentException("image buffer short of its size");
@@ -142,6 +148,7 @@ public static class FloodFill
     }
 
     /// <summary>Where the span through x of the row starts: runs of the seed colour are found in one search each.</summary>
+    [MethodImpl(Optimized)]
     static int Left(Span<uint> px, byte[] mask, int row, int x, uint seed)
     {
         int l = x;
@@ -155,6 +162,7 @@ public static class FloodFill
         return l;
     }
 
+    [MethodImpl(Optimized)]
     static int Right(Span<uint> px, byte[] mask, int row, int x, int width, uint seed)
     {
         int r = x;
@@ -180,6 +188,7 @@ public static class FloodFill
     /// the fill colour under every such pixel in place of the seed colour. Coverages are all worked out
     /// before any pixel is written, so each reads the edge as the stroke left it.
     /// </summary>
+    [MethodImpl(Optimized)]
     static RectInt SoftenEdges(Span<byte> image, Span<uint> px, byte[] mask, int width, int height, Work work, uint seed, uint fill, int fromRow, int toRow)
     {
         var (found, walk) = (work.found, work.walk);
@@ -244,6 +253,7 @@ public static class FloodFill
     /// How much of the line a pixel holds, 0 (seed colour) to 1 (the line): where it lies between the
     /// seed colour and the colour farthest from it close by, which is taken as the line's.
     /// </summary>
+    [MethodImpl(Optimized)]
     static float Coverage(Span<uint> px, byte[] mask, int width, int height, int i, uint seed)
     {
         int y = (int)((uint)i / (uint)width), x = i - y * width;
@@ -267,6 +277,7 @@ public static class FloodFill
     /// The colour farthest from the seed in the 5 x 5 neighbourhood cut to the image, leaving out the
     /// region's pixels, and its squared distance. The pixel itself wins a tie, then the first in row order.
     /// </summary>
+    [MethodImpl(Optimized)]
     static (uint line, int best) Farthest(ref uint p0, ref byte m0, int width, int height, int x, int y, uint a, uint seed)
     {
         uint line = a;
@@ -287,6 +298,7 @@ public static class FloodFill
     }
 
     /// <summary>As <see cref="Farthest"/>, five rows of eight lanes at once, for a pixel at least two from the image's edge (five on the right).</summary>
+    [MethodImpl(Optimized)]
     static (uint line, int best) FarthestWide(ref uint p0, ref byte m0, int width, int i, uint seed)
     {
         int top = i - 2 * width - 2;
