@@ -147,7 +147,10 @@ public static class FloodFill
         if (mask[i] == 0) mask[i] = Start;
     }
 
-    /// <summary>Where the span through x of the row starts: runs of the seed colour are found in one search each.</summary>
+    /// <summary>
+    /// Where the span through x of the row starts: runs of the seed colour are found in one search
+    /// each, near colours (a soft patch) are stepped over one by one until the seed's colour comes back.
+    /// </summary>
     [MethodImpl(Optimized)]
     static int Left(Span<uint> px, byte[] mask, int row, int x, uint seed)
     {
@@ -155,8 +158,9 @@ public static class FloodFill
         while (l > 0)
         {
             int k = px.Slice(row, l).LastIndexOfAnyExcept(seed);
+            for (; k >= 0 && px[row + k] != seed; k--)
+                if (!Inside(px, mask, row + k, seed)) return k + 1;
             if (k < 0) return 0;
-            if (!Inside(px, mask, row + k, seed)) return k + 1;
             l = k;
         }
         return l;
@@ -171,7 +175,9 @@ public static class FloodFill
             int k = px.Slice(row + r + 1, width - r - 1).IndexOfAnyExcept(seed);
             if (k < 0) return width - 1;
             int at = r + 1 + k;
-            if (!Inside(px, mask, row + at, seed)) return at - 1;
+            for (; at < width && px[row + at] != seed; at++)
+                if (!Inside(px, mask, row + at, seed)) return at - 1;
+            if (at == width) return width - 1;
             r = at;
         }
         return r;
