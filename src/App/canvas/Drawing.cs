@@ -169,14 +169,15 @@ public sealed partial class Drawing : Component
         return false;
     }
 
+    /// <summary>Where the button went down, which a slow frame may have left behind the pointer.</summary>
+    Vector2 PressPoint => EventSystem.current?.Pointer.pressPosition ?? Input.pointer;
+
     public void MouseDown()
     {
         HidePanels();
         meshHole ??= MeshGenerator.CreateMesh(1, 1);
         if (rt == null) return;
-        // Where the button went down, which a slow frame may have left behind the pointer.
-        var at = EventSystem.current?.Pointer.pressPosition ?? Input.pointer;
-        insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, at, out MousePosition);
+        insideRect = GetPositionInRect(DrawingArea, rt.width, rt.height, PressPoint, out MousePosition);
         if (!insideRect) return;
         pressed = ToolTable.Of(Tool).Handler;
         pressed.Begin(this, new Vector2(MousePosition.X, MousePosition.Y));

@@ -7,11 +7,11 @@ namespace DrawAlong.App.Painting;
 
 public sealed partial class Drawing
 {
-    /// <summary>The fill bucket at the pointer, as a tap on the canvas calls it; false when it is off the canvas.</summary>
+    /// <summary>The fill bucket where the pointer's button went down, as a tap on the canvas calls it; false when that is off the canvas.</summary>
     public bool FillAtPointer()
     {
         HidePanels();
-        if (rt == null || !GetPositionInRect(DrawingArea, rt.width, rt.height, out var at)) return false;
+        if (rt == null || !GetPositionInRect(DrawingArea, rt.width, rt.height, PressPoint, out var at)) return false;
         return FillAt(new Vector2(at.X, at.Y), SelectedColor);
     }
 
