@@ -131,7 +131,7 @@ public sealed class CanvasTiles
                 if (blank) { held = null; continue; }
                 if (same) continue;
                 // every byte of the tile is written below
-                var tile = spare?.Take(rowBytes * t.height) ?? new byte[rowBytes * t.height];
+                var tile = spare?.Take(rowBytes * t.height) ?? TilePool.NewTile(rowBytes * t.height);
                 for (int y = 0; y < t.height; y++)
                     source.AsSpan(y * stride + at, rowBytes).CopyTo(tile.AsSpan(y * rowBytes, rowBytes));
                 held = tile;
@@ -256,8 +256,12 @@ public sealed class TilePool
             HeldBytes -= length;
             return stack.Pop();
         }
-        return GC.AllocateUninitializedArray<byte>(length);
+        return NewTile(length);
     }
+
+    /// <summary>A fresh tile. Tiles live as long as the history keeps them, so they go where the collector never
+    /// copies them: a young collection that promotes a few hundred 16 KB tiles would otherwise cost a frame.</summary>
+    public static byte[] NewTile(int length) => GC.AllocateUninitializedArray<byte>(length, pinned: true);
 
     /// <summary>Keeps a tile nobody holds any more; past the limit it is left to the collector.</summary>
     public void Give(byte[] tile)
