@@ -83,6 +83,10 @@ public sealed partial class Drawing : Component
             rt = Game.Current!.Render.CreateRenderTarget(Math.Max(1, w), Math.Max(1, h));
         }
         FillRenderWithColor(rt, Color.Blank);
+        // The driver sets up its first write into part of the canvas slowly; a blank pixel now, behind the
+        // page's opening, keeps that out of the first fill's frame.
+        Span<byte> blankPixel = stackalloc byte[4];
+        Game.Current!.Render.WritePixels(rt, new RectInt(0, 0, 1, 1), blankPixel);
         RenderCamera.target = rt;
         RenderCamera.Render();
         DrawingMaterial.SetTexture("_MainTex", rt);
