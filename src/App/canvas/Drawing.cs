@@ -231,7 +231,7 @@ public sealed partial class Drawing : Component
     /// <summary>The bucket's press: fills under it in the brush colour; the burst only when something changed.</summary>
     internal void FillTap(Vector2 at)
     {
-        if (FillAt(at, SelectedColor)) SpawEffect(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+        if (FillAt(at, SelectedColor)) SpawEffect(PressPoint);
     }
 
     public void ContinueLine(Vector2 inputPosition) => Stroke.Continue(inputPosition);
