@@ -50,6 +50,9 @@ public sealed class BannerStrip : Component
     public Text? tag, title;
     Canvas? canvas;
     LayoutRect? band, tagRect, icon, titleRect;
+    Image? iconImage;
+    /// <summary>The side the icon was decoded to: the strip shows it small, so it is not held at full size.</summary>
+    public int IconPixels { get; private set; }
     readonly List<LayoutRect> dots = new();
     float laidOutFor = -1, laidOutWidth = -1;
 
@@ -82,7 +85,7 @@ public sealed class BannerStrip : Component
         s.tag = AdLook.Tag(strip, fill, new Vector2(0, 1), Vector2.Zero, 30, out s.tagRect);
         var icon = Ui.Node("Icon", strip);
         s.icon = icon.rect;
-        Ui.Picture(icon, Ui.Sprite(app.IconPath));
+        s.iconImage = Ui.Picture(icon, null);
         var title = Ui.Node("Name", strip);
         s.titleRect = title.rect;
         s.title = Ui.Label(title, app.Name, 40, Ui.Ink, TextAlign.Left);
@@ -126,6 +129,7 @@ public sealed class BannerStrip : Component
         float iconSize = h * 0.74f, iconX = pad * 0.7f + tagSize.X + pad;
         float mid = (1 - 2 * y) * bandH * 0.5f * -1;
         icon!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(iconX, mid), new Vector2(iconSize, iconSize));
+        FitIcon(iconSize * canvas.scaleFactor);
         float openSize = h * 0.7f, titleX = iconX + iconSize + pad * 1.5f;
         titleRect!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(titleX, mid),
             new Vector2(MathF.Max(0, w - titleX - openSize - pad * 3), h * 0.6f));
@@ -137,6 +141,24 @@ public sealed class BannerStrip : Component
                 new Vector2(titleX + nameW + pad * 1.5f + i * dotSize * 1.9f, mid + (i % 2 == 0 ? dotSize * 0.45f : -dotSize * 0.45f)), new Vector2(dotSize, dotSize));
         if (openButton != null)
             openButton.layoutRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-pad * 1.5f, mid), new Vector2(openSize, openSize));
+    }
+
+    /// <summary>Decodes the icon again only when the strip has grown past the size it holds.</summary>
+    void FitIcon(float pixels)
+    {
+        int side = Math.Clamp((int)MathF.Ceiling(pixels / 32) * 32, 32, 512);
+        if (side <= IconPixels || app == null || iconImage == null || Platform.Current?.Assets is not { } assets) return;
+        var sprite = assets.LoadSpriteFitting(app.IconPath, side);
+        if (sprite == null) return;
+        if (IconPixels > 0) assets.ReleaseSpriteFitting(app.IconPath, IconPixels);
+        iconImage.sprite = sprite;
+        IconPixels = side;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IconPixels > 0 && app != null) Platform.Current?.Assets.ReleaseSpriteFitting(app.IconPath, IconPixels);
+        IconPixels = 0;
     }
 }
 

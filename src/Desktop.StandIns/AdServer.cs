@@ -176,11 +176,9 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
         if (outcome is AdOutcome.NoFill || Catalogue.Count == 0) { fill.Failed(new AdError(AdErrorCode.NoFill, "no ad to show")); return; }
         if (outcome is AdOutcome.NetworkError) { fill.Failed(new AdError(AdErrorCode.NetworkError, "network error")); return; }
         var app = Catalogue[nextCreative++ % Catalogue.Count];
+        // Only the app is picked: a loaded ad may wait unseen for a long time, so its pictures are
+        // decoded when it is shown (a few milliseconds in that frame), not held all the while.
         creatives[fill] = app;
-        // Decoded now, while the app waits for the load anyway, so showing it is instant.
-        var assets = Platform.Current?.Assets;
-        assets?.LoadSprite(app.IconPath);
-        if (app.ArtPath != null && fill.Format != AdFormat.Banner) assets?.LoadSprite(app.ArtPath);
         fill.Loaded();
     }
 
@@ -213,16 +211,14 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
     public void HideBanner(BannerView banner) => StripFor(banner)?.canvasObject?.SetActive(false);
 
     /// <summary>
-    /// A full-screen creative is gone: its art and icon are released unless a loaded ad or a banner still
-    /// shows them, so the drawing page does not hold pictures that are off screen until the next ad.
+    /// A full-screen creative is gone: its art and icon are released, so the drawing page does not hold
+    /// pictures that are off screen until the next ad. The banner keeps its own copy of an icon, at its size.
     /// </summary>
     internal void CreativeGone(AdFill shown, PromoApp app)
     {
-        var assets = Platform.Current?.Assets;
-        if (assets == null) return;
-        bool InUse(string path) => creatives.Any(c => c.Key != shown && (c.Value.IconPath == path || c.Value.ArtPath == path));
-        if (app.ArtPath is { } art && !InUse(art)) assets.ReleaseSprite(art);
-        if (!InUse(app.IconPath)) assets.ReleaseSprite(app.IconPath);
+        if (Platform.Current?.Assets is not { } assets) return;
+        if (app.ArtPath is { } art) assets.ReleaseSprite(art);
+        assets.ReleaseSprite(app.IconPath);
     }
 
     public void Destroyed(AdFill ad)
