@@ -114,9 +114,9 @@ public class PromoTileTests
     }
 
     /// <summary>
-    /// The icons the tiles showed are let go with the tiles, so the pages after the home page do not hold
-    /// them; the next visit's tiles have them again in the call that makes the tiles, and an icon that no
-    /// longer reads gives its place to the next entry.
+    /// The icons are let go with the last tile (those no tile showed too), so the pages after the home page
+    /// do not hold them; the next visit's tiles have them again in the call that makes the tiles, and an
+    /// icon that no longer reads gives its place to the next entry.
     /// </summary>
     [Fact]
     public void ShownIconsGoWithTheirTilesAndAreBackForTheNextVisitAtOnce()
@@ -142,8 +142,8 @@ public class PromoTileTests
         SceneObject.Destroy(tiles[0].sceneObject.parent!);
         host.Frame();
         Assert.All(first, t => Assert.True(t.Released));
-        Assert.All(entries.Take(4), e => Assert.Null(e.icon));
-        Assert.False(unshown.Released);
+        Assert.All(entries, e => Assert.Null(e.icon));
+        Assert.True(unshown.Released);
 
         entries[1].iconFile = Path.Combine(host.TempRoot, "gone.png");
         tiles = Visit();

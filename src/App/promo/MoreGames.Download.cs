@@ -216,12 +216,13 @@ public sealed partial class MoreGames
     /// <summary>
     /// Decodes again the icons that were let go while no tile showed them, side by side on the pool's
     /// threads, so the tiles of a later visit have them in the frame they are made; one that no longer
-    /// reads is logged and its entry gets no tile.
+    /// reads is logged and its entry gets no tile. False when one did not read.
     /// </summary>
-    internal static void Reload(IReadOnlyList<GameInfo> entries)
+    internal static bool Reload(IReadOnlyList<GameInfo> entries)
     {
         var wanted = entries.Where(e => e.icon == null && e.iconFile != null).ToList();
-        if (wanted.Count == 0) return;
+        if (wanted.Count == 0) return true;
+        bool all = true;
         var device = Game.Current!.Render;
         int side = IconPixels();
         var images = new (ImageData? img, string? err)[wanted.Count];
@@ -239,21 +240,29 @@ public sealed partial class MoreGames
             if (images[i].img is { } img) { wanted[i].icon = device.CreateTexture(img); wanted[i].icon!.KeepAcrossScenes(); continue; }
             Log.Info("icon " + wanted[i].GameName + ": " + images[i].err);
             wanted[i].result = GameInfo.Result.Error;
+            all = false;
         }
+        return all;
     }
 
     /// <summary>A tile shows the entry's icon.</summary>
     internal static void Shown(GameInfo info) => info.shownOn++;
 
     /// <summary>
-    /// A tile that showed the icon is gone: once none shows it and it can be read again, it is let go, so
-    /// the pages after the home page do not hold the icons.
+    /// A tile that showed the icon is gone: once no tile shows any, every icon that can be read again is
+    /// let go (those no tile showed too), so the pages after the home page do not hold them.
     /// </summary>
     internal static void Unshown(GameInfo info)
     {
-        if (--info.shownOn > 0 || info.iconFile == null || info.icon == null) return;
-        info.icon.Release();
-        info.icon = null;
+        info.shownOn--;
+        var entries = instance?.gameInfos ?? new List<GameInfo> { info };
+        if (entries.Any(e => e.shownOn > 0)) return;
+        foreach (var e in entries.Append(info).Distinct())
+        {
+            if (e.iconFile == null || e.icon == null) continue;
+            e.icon.Release();
+            e.icon = null;
+        }
     }
 
     /// <summary>The size in the header is checked before a pixel is decoded.</summary>

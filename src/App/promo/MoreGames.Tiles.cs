@@ -34,8 +34,8 @@ public sealed partial class MoreGames
         var tiles = Setgames;
         while (!DownloadCompleted) yield return null;
         var entries = gameInfos ?? new List<GameInfo>();
-        if (tiles.Count > 0 && tiles[0].Alive() != null)
-            Reload(entries.Where(e => e.result == GameInfo.Result.Complete).Take(tiles.Count).ToList());
+        // An icon that no longer reads drops its entry, and the next one takes its place.
+        while (tiles.Count > 0 && tiles[0].Alive() != null && !Reload(entries.Where(e => e.result == GameInfo.Result.Complete).Take(tiles.Count).ToList())) { }
         foreach (var entry in entries)
         {
             if (entry.result != GameInfo.Result.Complete) continue;
