@@ -239,6 +239,9 @@ public sealed class AdCreative : Component
     /// runs out unseen, and nothing closes by itself under the check.</summary>
     public bool IsHeld => heldSince >= 0;
 
+    /// <summary>The wide art, decoded for this showing; released when the creative goes.</summary>
+    public Sprite? Art { get; private set; }
+
     internal static AdCreative Build(DesktopAdServer server, AdFill fill, PromoApp app, AdPresentation presentation)
     {
         var canvas = Canvas.Create("Ad", OnLayer);
@@ -271,7 +274,7 @@ public sealed class AdCreative : Component
         c.card = card.rect;
         Ui.Box(card, Color.White, 60).shadow = new Vector2(0, -12);
         if (wide)
-            Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), Ui.Sprite(app.ArtPath!));
+            c.artImage = Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), null);
         else
         {
             Ui.Picture(Ui.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), Ui.Sprite(app.IconPath));
@@ -289,8 +292,9 @@ public sealed class AdCreative : Component
                 () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked(), server.Answered));
         if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
 
-        card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
-        card.rect.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        // A wide card waits for its art, which decodes on a worker (see ArtArrived).
+        if (wide) stage.SetActive(false);
+        else c.PopIn();
         c.Fit();
 
         presentation.Opened();
@@ -299,6 +303,26 @@ public sealed class AdCreative : Component
         if (fill.Format == AdFormat.AppOpen) presentation.Paid(new AdValue { CurrencyCode = "USD", Value = 0 });
         Log.Info($"ad shown: {fill.Format} {app.Name}");
         return c;
+    }
+
+    Image? artImage;
+
+    void PopIn()
+    {
+        if (card == null) return;
+        card.localScale = new Vector3(0.7f, 0.7f, 1);
+        card.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    /// <summary>The wide art is decoded: the card pops in with it (with the icon where it did not read).</summary>
+    internal void ArtArrived(Sprite? art)
+    {
+        if (IsOver || !sceneObject.IsAlive) { art?.texture.Release(); return; }
+        Art = art;
+        if (artImage != null) artImage.sprite = art ?? (app != null ? Ui.Sprite(app.IconPath) : null);
+        stage?.sceneObject.SetActive(true);
+        PopIn();
+        Game.Current?.RequestFrame();
     }
 
     /// <summary>Soft white circles and a few bright dots on the backdrop, fixed so every showing looks the same.</summary>
@@ -453,6 +477,6 @@ public sealed class AdCreative : Component
     {
         // Gone some other way (the run ends): the showing is over all the same.
         if (!IsOver) { IsOver = true; presentation?.Closed(); }
-        if (fill != null && app != null) server?.CreativeGone(fill, app);
+        server?.CreativeGone(this);
     }
 }

@@ -194,7 +194,26 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
             presentation.FailedToPresent(new AdError(AdErrorCode.InternalError, why));
             return;
         }
-        fullScreen = AdCreative.Build(this, ad, creatives[ad], presentation);
+        var app = creatives[ad];
+        var creative = fullScreen = AdCreative.Build(this, ad, app, presentation);
+        if (app.ArtPath is not { } art) return;
+        // The wide art takes a few tens of milliseconds to decode: on a worker, so the show's frame stays
+        // quick; the card pops in once it is there, a frame or two later, over the backdrop already up.
+        var file = Platform.Current?.Assets.Resolve(art, ".png");
+        var device = Game.Current!.Render;
+        WhenDone(Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+        {
+            var img = file == null ? null : Assets.DecodeFile(file, out var err);
+            if (img == null) return (null, "ad art unreadable: " + art);
+            device.Prepare(img);
+            return (img, null);
+        }), tex => creative.ArtArrived(tex == null ? null : new Sprite(tex, art)));
+    }
+
+    void WhenDone<T>(AsyncResult<T> work, Action<T?> then)
+    {
+        if (work.isDone) then(work.Result);
+        else pending.Add(() => WhenDone(work, then), frames: 1);
     }
 
     public void ShowBanner(BannerView banner)
@@ -214,11 +233,10 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
     /// A full-screen creative is gone: its art and icon are released, so the drawing page does not hold
     /// pictures that are off screen until the next ad. The banner keeps its own copy of an icon, at its size.
     /// </summary>
-    internal void CreativeGone(AdFill shown, PromoApp app)
+    internal void CreativeGone(AdCreative creative)
     {
-        if (Platform.Current?.Assets is not { } assets) return;
-        if (app.ArtPath is { } art) assets.ReleaseSprite(art);
-        assets.ReleaseSprite(app.IconPath);
+        creative.Art?.texture.Release();
+        if (creative.app is { } app) Platform.Current?.Assets.ReleaseSprite(app.IconPath);
     }
 
     public void Destroyed(AdFill ad)

@@ -186,10 +186,13 @@ public class DesktopAdsTests
             return images.Select(i => i.sprite).First(s => s?.name == path)!.texture;
         }
 
-        // Up in the call that shows it, with its art.
+        // Up in the call that shows it; the wide art decodes on a worker and its card pops in a frame or two later.
         ads[1].Show();
+        Assert.NotNull(f.Server.FullScreen);
+        Assert.True(f.Host.RunUntil(() => f.Creative.Art != null, 5));
         var art = Picture("Promo/AdBeta");
         Assert.False(art.Released);
+        Assert.True(f.Creative.card!.sceneObject.activeInTree);
         f.Creative.Close();
         f.Host.Frame();
         Assert.True(art.Released);
@@ -211,7 +214,21 @@ public class DesktopAdsTests
         var again = f.Interstitial();
         f.Host.Run(0.6f);
         again.Show();
+        Assert.True(f.Host.RunUntil(() => f.Creative.Art != null, 5));
         Assert.False(Picture("Promo/AdBeta").Released);
+
+        // Closed before its art is there: the art is let go as it arrives.
+        f.Interstitial();
+        var quick = f.Interstitial();
+        f.Host.Run(0.6f);
+        f.Creative.Close();
+        quick.Show();
+        var early = f.Creative;
+        Assert.Equal("Beta", early.app!.Name);
+        early.Close();
+        f.Host.Frames(5);
+        Assert.Null(early.Art);
+        Assert.Equal(before, device.LiveTextures);
     }
 
     [Fact]
