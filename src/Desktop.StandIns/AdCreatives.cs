@@ -150,6 +150,8 @@ public sealed class BannerStrip : Component
         if (side <= IconPixels || app == null || iconImage == null || Platform.Current?.Assets is not { } assets) return;
         var sprite = assets.LoadSpriteFitting(app.IconPath, side);
         if (sprite == null) return;
+        // The strip stays across page changes, and so does its icon.
+        sprite.texture.KeepAcrossScenes();
         if (IconPixels > 0) assets.ReleaseSpriteFitting(app.IconPath, IconPixels);
         iconImage.sprite = sprite;
         IconPixels = side;

@@ -150,6 +150,7 @@ public class DesktopAdsTests
         f.Host.Run(0.3f);
         Assert.Equal("Next", f.Host.Game.Scenes.ActiveScene.name);
         Assert.True(strip.IsAlive);
+        Assert.False(BannerIcon(strip).Released, "the icon went with the page");
         view.Destroy();
         f.Host.Frame();
         Assert.False(strip.IsAlive);
