@@ -50,6 +50,9 @@ public sealed class BannerStrip : Component
     public Text? tag, title;
     Canvas? canvas;
     LayoutRect? band, tagRect, icon, titleRect;
+    Image? iconImage;
+    /// <summary>The side the icon was decoded to: the strip shows it small, so it is not held at full size.</summary>
+    public int IconPixels { get; private set; }
     readonly List<LayoutRect> dots = new();
     float laidOutFor = -1, laidOutWidth = -1;
 
@@ -82,7 +85,7 @@ public sealed class BannerStrip : Component
         s.tag = AdLook.Tag(strip, fill, new Vector2(0, 1), Vector2.Zero, 30, out s.tagRect);
         var icon = Ui.Node("Icon", strip);
         s.icon = icon.rect;
-        Ui.Picture(icon, Ui.Sprite(app.IconPath));
+        s.iconImage = Ui.Picture(icon, null);
         var title = Ui.Node("Name", strip);
         s.titleRect = title.rect;
         s.title = Ui.Label(title, app.Name, 40, Ui.Ink, TextAlign.Left);
@@ -126,6 +129,7 @@ public sealed class BannerStrip : Component
         float iconSize = h * 0.74f, iconX = pad * 0.7f + tagSize.X + pad;
         float mid = (1 - 2 * y) * bandH * 0.5f * -1;
         icon!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(iconX, mid), new Vector2(iconSize, iconSize));
+        FitIcon(iconSize * canvas.scaleFactor);
         float openSize = h * 0.7f, titleX = iconX + iconSize + pad * 1.5f;
         titleRect!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(titleX, mid),
             new Vector2(MathF.Max(0, w - titleX - openSize - pad * 3), h * 0.6f));
@@ -137,6 +141,26 @@ public sealed class BannerStrip : Component
                 new Vector2(titleX + nameW + pad * 1.5f + i * dotSize * 1.9f, mid + (i % 2 == 0 ? dotSize * 0.45f : -dotSize * 0.45f)), new Vector2(dotSize, dotSize));
         if (openButton != null)
             openButton.layoutRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-pad * 1.5f, mid), new Vector2(openSize, openSize));
+    }
+
+    /// <summary>Decodes the icon again only when the strip has grown past the size it holds.</summary>
+    void FitIcon(float pixels)
+    {
+        int side = Math.Clamp((int)MathF.Ceiling(pixels / 32) * 32, 32, 512);
+        if (side <= IconPixels || app == null || iconImage == null || Platform.Current?.Assets is not { } assets) return;
+        var sprite = assets.LoadSpriteFitting(app.IconPath, side);
+        if (sprite == null) return;
+        // The strip stays across page changes, and so does its icon.
+        sprite.texture.KeepAcrossScenes();
+        if (IconPixels > 0) assets.ReleaseSpriteFitting(app.IconPath, IconPixels);
+        iconImage.sprite = sprite;
+        IconPixels = side;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IconPixels > 0 && app != null) Platform.Current?.Assets.ReleaseSpriteFitting(app.IconPath, IconPixels);
+        IconPixels = 0;
     }
 }
 
@@ -217,6 +241,9 @@ public sealed class AdCreative : Component
     /// runs out unseen, and nothing closes by itself under the check.</summary>
     public bool IsHeld => heldSince >= 0;
 
+    /// <summary>The wide art, decoded for this showing; released when the creative goes.</summary>
+    public Sprite? Art { get; private set; }
+
     internal static AdCreative Build(DesktopAdServer server, AdFill fill, PromoApp app, AdPresentation presentation)
     {
         var canvas = Canvas.Create("Ad", OnLayer);
@@ -249,7 +276,7 @@ public sealed class AdCreative : Component
         c.card = card.rect;
         Ui.Box(card, Color.White, 60).shadow = new Vector2(0, -12);
         if (wide)
-            Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), Ui.Sprite(app.ArtPath!));
+            c.artImage = Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), null);
         else
         {
             Ui.Picture(Ui.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), Ui.Sprite(app.IconPath));
@@ -267,8 +294,9 @@ public sealed class AdCreative : Component
                 () => AdLook.OpenStorePage(guard, app, () => c.presentation?.Clicked(), server.Answered));
         if (fill.Format == AdFormat.Rewarded) c.BuildCountdown(root, server);
 
-        card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
-        card.rect.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        // A wide card waits for its art, which decodes on a worker (see ArtArrived).
+        if (wide) stage.SetActive(false);
+        else c.PopIn();
         c.Fit();
 
         presentation.Opened();
@@ -277,6 +305,26 @@ public sealed class AdCreative : Component
         if (fill.Format == AdFormat.AppOpen) presentation.Paid(new AdValue { CurrencyCode = "USD", Value = 0 });
         Log.Info($"ad shown: {fill.Format} {app.Name}");
         return c;
+    }
+
+    Image? artImage;
+
+    void PopIn()
+    {
+        if (card == null) return;
+        card.localScale = new Vector3(0.7f, 0.7f, 1);
+        card.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    /// <summary>The wide art is decoded: the card pops in with it (with the icon where it did not read).</summary>
+    internal void ArtArrived(Sprite? art)
+    {
+        if (IsOver || !sceneObject.IsAlive) { art?.texture.Release(); return; }
+        Art = art;
+        if (artImage != null) artImage.sprite = art ?? (app != null ? Ui.Sprite(app.IconPath) : null);
+        stage?.sceneObject.SetActive(true);
+        PopIn();
+        Game.Current?.RequestFrame();
     }
 
     /// <summary>Soft white circles and a few bright dots on the backdrop, fixed so every showing looks the same.</summary>
@@ -431,6 +479,6 @@ public sealed class AdCreative : Component
     {
         // Gone some other way (the run ends): the showing is over all the same.
         if (!IsOver) { IsOver = true; presentation?.Closed(); }
-        if (fill != null && app != null) server?.CreativeGone(fill, app);
+        server?.CreativeGone(this);
     }
 }

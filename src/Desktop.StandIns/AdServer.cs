@@ -176,11 +176,9 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
         if (outcome is AdOutcome.NoFill || Catalogue.Count == 0) { fill.Failed(new AdError(AdErrorCode.NoFill, "no ad to show")); return; }
         if (outcome is AdOutcome.NetworkError) { fill.Failed(new AdError(AdErrorCode.NetworkError, "network error")); return; }
         var app = Catalogue[nextCreative++ % Catalogue.Count];
+        // Only the app is picked: a loaded ad may wait unseen for a long time, so its pictures are
+        // decoded when it is shown (a few milliseconds in that frame), not held all the while.
         creatives[fill] = app;
-        // Decoded now, while the app waits for the load anyway, so showing it is instant.
-        var assets = Platform.Current?.Assets;
-        assets?.LoadSprite(app.IconPath);
-        if (app.ArtPath != null && fill.Format != AdFormat.Banner) assets?.LoadSprite(app.ArtPath);
         fill.Loaded();
     }
 
@@ -196,7 +194,26 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
             presentation.FailedToPresent(new AdError(AdErrorCode.InternalError, why));
             return;
         }
-        fullScreen = AdCreative.Build(this, ad, creatives[ad], presentation);
+        var app = creatives[ad];
+        var creative = fullScreen = AdCreative.Build(this, ad, app, presentation);
+        if (app.ArtPath is not { } art) return;
+        // The wide art takes a few tens of milliseconds to decode: on a worker, so the show's frame stays
+        // quick; the card pops in once it is there, a frame or two later, over the backdrop already up.
+        var file = Platform.Current?.Assets.Resolve(art, ".png");
+        var device = Game.Current!.Render;
+        WhenDone(Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+        {
+            var img = file == null ? null : Assets.DecodeFile(file, out var err);
+            if (img == null) return (null, "ad art unreadable: " + art);
+            device.Prepare(img);
+            return (img, null);
+        }), tex => creative.ArtArrived(tex == null ? null : new Sprite(tex, art)));
+    }
+
+    void WhenDone<T>(AsyncResult<T> work, Action<T?> then)
+    {
+        if (work.isDone) then(work.Result);
+        else pending.Add(() => WhenDone(work, then), frames: 1);
     }
 
     public void ShowBanner(BannerView banner)
@@ -213,16 +230,13 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
     public void HideBanner(BannerView banner) => StripFor(banner)?.canvasObject?.SetActive(false);
 
     /// <summary>
-    /// A full-screen creative is gone: its art and icon are released unless a loaded ad or a banner still
-    /// shows them, so the drawing page does not hold pictures that are off screen until the next ad.
+    /// A full-screen creative is gone: its art and icon are released, so the drawing page does not hold
+    /// pictures that are off screen until the next ad. The banner keeps its own copy of an icon, at its size.
     /// </summary>
-    internal void CreativeGone(AdFill shown, PromoApp app)
+    internal void CreativeGone(AdCreative creative)
     {
-        var assets = Platform.Current?.Assets;
-        if (assets == null) return;
-        bool InUse(string path) => creatives.Any(c => c.Key != shown && (c.Value.IconPath == path || c.Value.ArtPath == path));
-        if (app.ArtPath is { } art && !InUse(art)) assets.ReleaseSprite(art);
-        if (!InUse(app.IconPath)) assets.ReleaseSprite(app.IconPath);
+        creative.Art?.texture.Release();
+        if (creative.app is { } app) Platform.Current?.Assets.ReleaseSprite(app.IconPath);
     }
 
     public void Destroyed(AdFill ad)

@@ -114,6 +114,47 @@ public class PromoTileTests
     }
 
     /// <summary>
+    /// The icons are let go with the last tile (those no tile showed too), so the pages after the home page
+    /// do not hold them; the next visit's tiles have them again in the call that makes the tiles, and an
+    /// icon that no longer reads gives its place to the next entry.
+    /// </summary>
+    [Fact]
+    public void ShownIconsGoWithTheirTilesAndAreBackForTheNextVisitAtOnce()
+    {
+        using var host = Host();
+        var games = new SceneObject("More Games").AddComponent<MoreGames>();
+        Assert.True(host.RunUntil(() => games.DownloadCompleted, 100000));
+        var entries = games.gameInfos!;
+        List<SetGame> Visit()
+        {
+            var container = new SceneObject("Images Content", null, ui: true);
+            for (int i = 0; i < 20; i++) new SceneObject("Picture " + i, container, ui: true);
+            games.AddGames(container);
+            return container.Children.Select(c => c.GetComponent<SetGame>()).OfType<SetGame>().ToList();
+        }
+
+        var tiles = Visit();
+        Assert.Equal(4, tiles.Count);
+        var first = tiles.Select(t => t.GameIcon!.texture!).ToList();
+        Assert.All(tiles, t => Assert.Same(t.info!.icon, t.GameIcon!.texture));
+        var unshown = entries[4].icon!;
+
+        SceneObject.Destroy(tiles[0].sceneObject.parent!);
+        host.Frame();
+        Assert.All(first, t => Assert.True(t.Released));
+        Assert.All(entries, e => Assert.Null(e.icon));
+        Assert.True(unshown.Released);
+
+        entries[1].iconFile = Path.Combine(host.TempRoot, "gone.png");
+        tiles = Visit();
+        Assert.Equal(new[] { entries[0], entries[2], entries[3], entries[4] }, tiles.Select(t => t.info));
+        Assert.All(tiles, t => Assert.False(((Texture)t.GameIcon!.texture!).Released));
+        Assert.Equal(first[0].width, tiles[0].GameIcon!.texture!.width);
+        Assert.Equal(GameInfo.Result.Error, entries[1].result);
+        Assert.Contains(host.LogLines, l => l.StartsWith("icon " + entries[1].GameName));
+    }
+
+    /// <summary>
     /// The icons are kept for the whole run, so they are held no larger than the tile shows them on this
     /// screen (but never smaller, which would blur them); a screen that shows them larger than they were
     /// drawn keeps them whole.

@@ -16,8 +16,9 @@ sealed class DesktopAdsFixture : IDisposable
         assets = Directory.CreateTempSubdirectory("ads-assets").FullName;
         var promo = Directory.CreateDirectory(Path.Combine(assets, "Promo")).FullName;
         File.WriteAllText(Path.Combine(promo, "catalogue.tsv"), "Alpha\torg.test.alpha\tAlpha.png\nBeta\torg.test.beta\tBeta.png\n");
-        foreach (var name in new[] { "Alpha", "Beta", "AdBeta" })
-            File.WriteAllBytes(Path.Combine(promo, name + ".png"), Png.Encode(ImageData.Filled(4, 4, new Color(1, 0.5f, 0, 1))));
+        // Icons at the shipped size, so a picture held smaller than its file shows.
+        foreach (var (name, side) in new[] { ("Alpha", 256), ("Beta", 256), ("AdBeta", 4) })
+            File.WriteAllBytes(Path.Combine(promo, name + ".png"), Png.Encode(ImageData.Filled(side, side, new Color(1, 0.5f, 0, 1))));
         Host = new HeadlessHost(width, height, assetsRoot: assets);
         Server = new DesktopAdServer(settings ?? new AdServerSettings { Latency = 0.5f }) { LinkGuard = guard };
         Host.Platform.Ads = new AdsService(Host.Platform.Assets, Server);
@@ -120,6 +121,7 @@ public class DesktopAdsTests
         var strip = f.Server.StripFor(view)!;
         Assert.Equal("Test ad", strip.tag!.text);
         Assert.Null(strip.openButton);
+        var icons = new List<Texture>();
         foreach (var (w, h) in new[] { (1280, 800), (800, 540), (1920, 1080) })
         {
             f.Host.Resize(w, h);
@@ -129,6 +131,12 @@ public class DesktopAdsTests
             // An adaptive banner follows the window, and the strip is what the view says.
             Assert.Equal(AdSize.AdaptiveHeight(h), view.GetHeightInPixels());
             Assert.Equal(view.GetHeightInPixels(), r.height, 0.01f);
+            // The icon is held at about the size it is shown, never less, and the one it outgrew goes.
+            var icon = BannerIcon(strip);
+            var shown = strip.strip!.sceneObject.Children.First(c => c.name == "Icon").rect.WorldRect;
+            Assert.InRange(icon.width, shown.width, MathF.Max(shown.width + 32, 32));
+            if (icons.Count > 0 && icons[^1] != icon) Assert.True(icons[^1].Released);
+            icons.Add(icon);
         }
 
         view.Hide();
@@ -142,23 +150,36 @@ public class DesktopAdsTests
         f.Host.Run(0.3f);
         Assert.Equal("Next", f.Host.Game.Scenes.ActiveScene.name);
         Assert.True(strip.IsAlive);
+        Assert.False(BannerIcon(strip).Released, "the icon went with the page");
         view.Destroy();
         f.Host.Frame();
         Assert.False(strip.IsAlive);
         Assert.Null(f.Server.StripFor(view));
+        Assert.True(icons[^1].Released);
+    }
+
+    static Texture BannerIcon(BannerStrip strip)
+    {
+        var images = new List<Image>();
+        strip.sceneObject.GetComponentsInChildren(images);
+        return images.Select(i => i.sprite).First(s => s?.name == "Promo/Alpha")!.texture;
     }
 
     /// <summary>
-    /// A full-screen creative's pictures are released once it is gone, unless a loaded ad will show
-    /// them; the next ad of that app decodes them again.
+    /// A loaded ad holds no pictures while it waits unseen: its creative decodes them in the frame it is
+    /// shown, and they are released once it is gone; the next ad of that app decodes them again.
     /// </summary>
     [Fact]
-    public void ACreativesPicturesGoWithItUnlessALoadedAdStillShowsThem()
+    public void ACreativesPicturesAreMadeWhenItShowsAndGoWithIt()
     {
         using var f = new DesktopAdsFixture();
+        var device = (SoftwareRenderDevice)f.Host.Game.Render;
+        int before = device.LiveTextures;
         // The catalogue hands out Alpha, Beta (with art), Alpha.
         var ads = new[] { f.Interstitial(), f.Interstitial(), f.Interstitial() };
         f.Host.Run(0.6f);
+        Assert.All(ads, ad => Assert.True(ad.IsLoaded()));
+        Assert.Equal(before, device.LiveTextures);
         Texture Picture(string path)
         {
             var images = new List<Image>();
@@ -166,34 +187,49 @@ public class DesktopAdsTests
             return images.Select(i => i.sprite).First(s => s?.name == path)!.texture;
         }
 
+        // Up in the call that shows it; the wide art decodes on a worker and its card pops in a frame or two later.
         ads[1].Show();
-        f.Host.Frame();
+        Assert.NotNull(f.Server.FullScreen);
+        Assert.True(f.Host.RunUntil(() => f.Creative.Art != null, 5));
         var art = Picture("Promo/AdBeta");
+        Assert.False(art.Released);
+        Assert.True(f.Creative.card!.sceneObject.activeInTree);
         f.Creative.Close();
         f.Host.Frame();
         Assert.True(art.Released);
 
         ads[0].Show();
-        f.Host.Frame();
         var alphaIcon = Picture("Promo/Alpha");
+        Assert.Equal(256, alphaIcon.width);
         f.Creative.Close();
-        // as the app does with a shown ad before it loads the next
         ads[0].Destroy();
         f.Host.Frame();
-        Assert.False(alphaIcon.Released, "the icon went while a loaded ad still shows it");
+        Assert.True(alphaIcon.Released);
 
         ads[2].Show();
-        f.Host.Frame();
-        Assert.Same(alphaIcon, Picture("Promo/Alpha"));
+        Assert.False(Picture("Promo/Alpha").Released);
         f.Creative.Close();
         f.Host.Frame();
-        Assert.True(alphaIcon.Released);
+        Assert.Equal(before, device.LiveTextures);
 
         var again = f.Interstitial();
         f.Host.Run(0.6f);
         again.Show();
-        f.Host.Frame();
+        Assert.True(f.Host.RunUntil(() => f.Creative.Art != null, 5));
         Assert.False(Picture("Promo/AdBeta").Released);
+
+        // Closed before its art is there: the art is let go as it arrives.
+        f.Interstitial();
+        var quick = f.Interstitial();
+        f.Host.Run(0.6f);
+        f.Creative.Close();
+        quick.Show();
+        var early = f.Creative;
+        Assert.Equal("Beta", early.app!.Name);
+        early.Close();
+        f.Host.Frames(5);
+        Assert.Null(early.Art);
+        Assert.Equal(before, device.LiveTextures);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed partial class MoreGames
     public const long MaxCatalogueBytes = 64 << 10;
     public const long MaxIconBytes = 1 << 20;
     public const int MaxIconDimension = 1024;
-    /// <summary>Every entry's icon is fetched and held for the run, so a catalogue gets only so many.</summary>
+    /// <summary>Every entry's icon is fetched once a run, so a catalogue gets only so many.</summary>
     public const int MaxEntries = 100;
 
     /// <summary>Time-outs in seconds; tests shorten them.</summary>
@@ -149,13 +149,13 @@ public sealed partial class MoreGames
     IEnumerator LoadGameIcon(GameInfo info)
     {
         Log.Info(CacheFolder);
-        var load = LoadIconFiles(CachedIcon(info));
+        var load = LoadIconFiles(info, CachedIcon(info));
         yield return load;
         if (Took(info, load)) yield break;
         yield return DownloadGameIcon(info);
         if (info.result == GameInfo.Result.Error && ShippedIcon(info) is { } shipped)
         {
-            var fallback = LoadIconFiles(shipped);
+            var fallback = LoadIconFiles(info, shipped);
             yield return fallback;
             Took(info, fallback);
         }
@@ -165,7 +165,7 @@ public sealed partial class MoreGames
     IEnumerator LoadOfflineIcons()
     {
         Log.Info(CacheFolder);
-        var loads = gameInfos!.Select(info => (info, load: LoadIconFiles(CachedIcon(info), ShippedIcon(info)))).ToList();
+        var loads = gameInfos!.Select(info => (info, load: LoadIconFiles(info, CachedIcon(info), ShippedIcon(info)))).ToList();
         while (loads.Any(l => !l.load.isDone)) yield return null;
         foreach (var (info, load) in loads)
             if (!Took(info, load)) info.result = GameInfo.Result.Error;
@@ -185,30 +185,84 @@ public sealed partial class MoreGames
         BuiltInIcon(info) is { } packed ? Platform.Current!.Assets.Resolve(packed, ".png") : null;
 
     /// <summary>
-    /// The icon's side on screen, in pixels: the icons are kept for the whole run, so they are held at
-    /// the size the tile shows them rather than the size they were drawn at.
+    /// The icon's side on screen, in pixels: the icons are held while the home page is up (and those no
+    /// tile shows, for the run), so they are held at the size the tile shows them, not the size drawn at.
     /// </summary>
     static int IconPixels() =>
         Math.Clamp((int)MathF.Ceiling((Scenes.HomePageScene.TileSize - 2 * SetGame.IconInset) * Screen.height / 1080f / 16f) * 16, 64, MaxIconDimension);
 
     static ImageData Shrunk(ImageData img, int side) => img.Width > side || img.Height > side ? img.Downscale(side, side) : img;
 
-    /// <summary>Decodes the first of the files that reads as an icon, on a worker.</summary>
-    static AsyncResult<Texture2D> LoadIconFiles(params string?[] files)
+    /// <summary>Decodes the first of the files that reads as an icon, on a worker, and notes which it was.</summary>
+    static AsyncResult<Texture2D> LoadIconFiles(GameInfo info, params string?[] files)
     {
         int side = IconPixels();
-        return Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
+        return Platform.Current!.Assets.DecodeKeptTextureAsync(() => ReadIcon(info, side, files));
+    }
+
+    static (ImageData? img, string? err) ReadIcon(GameInfo info, int side, params string?[] files)
+    {
+        (ImageData? img, string? err) r = (null, Assets.Missing);
+        foreach (var file in files)
         {
-            (ImageData? img, string? err) r = (null, Assets.Missing);
-            foreach (var file in files)
+            if (file == null) continue;
+            var bytes = RegularFile.ReadCapped(file, MaxIconBytes, out var err);
+            r = bytes == null ? (null, err) : DecodeIcon(bytes);
+            if (r.img != null) { info.iconFile = file; return (Shrunk(r.img, side), null); }
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// Decodes again the icons that were let go while no tile showed them, side by side on the pool's
+    /// threads, so the tiles of a later visit have them in the frame they are made; one that no longer
+    /// reads is logged and its entry gets no tile. False when one did not read.
+    /// </summary>
+    internal static bool Reload(IReadOnlyList<GameInfo> entries)
+    {
+        var wanted = entries.Where(e => e.icon == null && e.iconFile != null).ToList();
+        if (wanted.Count == 0) return true;
+        bool all = true;
+        var device = Game.Current!.Render;
+        int side = IconPixels();
+        var images = new (ImageData? img, string? err)[wanted.Count];
+        Parallel.For(0, wanted.Count, i =>
+        {
+            try
             {
-                if (file == null) continue;
-                var bytes = RegularFile.ReadCapped(file, MaxIconBytes, out var err);
-                r = bytes == null ? (null, err) : DecodeIcon(bytes);
-                if (r.img != null) return (Shrunk(r.img, side), null);
+                images[i] = ReadIcon(wanted[i], side, wanted[i].iconFile);
+                if (images[i].img is { } img) device.Prepare(img);
             }
-            return r;
+            catch (Exception e) { images[i] = (null, e.Message); }
         });
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (images[i].img is { } img) { wanted[i].icon = device.CreateTexture(img); wanted[i].icon!.KeepAcrossScenes(); continue; }
+            Log.Info("icon " + wanted[i].GameName + ": " + images[i].err);
+            wanted[i].result = GameInfo.Result.Error;
+            all = false;
+        }
+        return all;
+    }
+
+    /// <summary>A tile shows the entry's icon.</summary>
+    internal static void Shown(GameInfo info) => info.shownOn++;
+
+    /// <summary>
+    /// A tile that showed the icon is gone: once no tile shows any, every icon that can be read again is
+    /// let go (those no tile showed too), so the pages after the home page do not hold them.
+    /// </summary>
+    internal static void Unshown(GameInfo info)
+    {
+        info.shownOn--;
+        var entries = instance?.gameInfos ?? new List<GameInfo> { info };
+        if (entries.Any(e => e.shownOn > 0)) return;
+        foreach (var e in entries.Append(info).Distinct())
+        {
+            if (e.iconFile == null || e.icon == null) continue;
+            e.icon.Release();
+            e.icon = null;
+        }
     }
 
     /// <summary>The size in the header is checked before a pixel is decoded.</summary>
@@ -248,22 +302,24 @@ public sealed partial class MoreGames
             info.result = GameInfo.Result.Error;
             yield break;
         }
-        SaveGameIcon(info.GameName, encoded);
+        if (SaveGameIcon(info.GameName, encoded)) info.iconFile = CachedIcon(info);
         info.icon = decode.Result;
         info.result = GameInfo.Result.Complete;
     }
 
-    void SaveGameIcon(string FileName, byte[]? bytes)
+    /// <summary>True once the icon is in the cache folder.</summary>
+    bool SaveGameIcon(string FileName, byte[]? bytes)
     {
         try
         {
             Directory.CreateDirectory(IconFolder);
-            if (bytes == null || bytes.Length == 0) { Log.Info("Faild Saving"); return; }
+            if (bytes == null || bytes.Length == 0) { Log.Info("Faild Saving"); return false; }
             // Names were checked when the catalogue was read; this keeps every write inside the folder regardless.
-            if (Path.GetFileName(FileName) != FileName || !PlainName.IsMatch(Path.GetFileNameWithoutExtension(FileName))) return;
+            if (Path.GetFileName(FileName) != FileName || !PlainName.IsMatch(Path.GetFileNameWithoutExtension(FileName))) return false;
             AtomicFile.WriteAllBytes(Path.Combine(IconFolder, FileName), bytes);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("icon not cached: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("icon not cached: " + e.Message); return false; }
     }
 
     void DeleteDirectory(string target_dir)

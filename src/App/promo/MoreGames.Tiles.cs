@@ -33,7 +33,10 @@ public sealed partial class MoreGames
         // This visit's tiles: a later visit starts its own list and its own hand-over.
         var tiles = Setgames;
         while (!DownloadCompleted) yield return null;
-        foreach (var entry in gameInfos ?? new List<GameInfo>())
+        var entries = gameInfos ?? new List<GameInfo>();
+        // An icon that no longer reads drops its entry, and the next one takes its place.
+        while (tiles.Count > 0 && tiles[0].Alive() != null && !Reload(entries.Where(e => e.result == GameInfo.Result.Complete).Take(tiles.Count).ToList())) { }
+        foreach (var entry in entries)
         {
             if (entry.result != GameInfo.Result.Complete) continue;
             if (tiles.Count == 0 || tiles[0].Alive() == null) break;

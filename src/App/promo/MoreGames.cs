@@ -9,8 +9,13 @@ public sealed class GameInfo
 
     public string GameName = "";
     public string identifier = "";
+    /// <summary>Null while no tile shows it, once it can be read again from <see cref="iconFile"/>.</summary>
     public Texture2D? icon;
     public Result result = Result.InProgress;
+    /// <summary>The file the icon was read from or cached to; null when it lives only in memory.</summary>
+    public string? iconFile;
+    /// <summary>Tiles showing the icon now.</summary>
+    internal int shownOn;
 }
 
 /// <summary>

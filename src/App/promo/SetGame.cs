@@ -23,7 +23,9 @@ public sealed class SetGame : Component, IPointerClickHandler
 
     public void OnCompleteDownload(GameInfo gameInfo)
     {
+        if (info != null) MoreGames.Unshown(info);
         info = gameInfo;
+        MoreGames.Shown(gameInfo);
         if (GameIcon != null)
         {
             GameIcon.texture = gameInfo.icon;
@@ -36,12 +38,19 @@ public sealed class SetGame : Component, IPointerClickHandler
     /// put, and shows a still, quiet card that leads nowhere.</summary>
     public void Rest()
     {
+        if (info != null) MoreGames.Unshown(info);
         info = null;
         Loading?.SetActive(false);
         Badge?.SetActive(false);
         if (Frame != null) Frame.color = RestingFrame;
         if (Frame?.sceneObject.Find("Card")?.GetComponent<Image>() is { } card) card.color = RestingCard;
         if (GetComponent<PressFeedback>() is { } press) press.enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (info != null) MoreGames.Unshown(info);
+        info = null;
     }
 
     public void OnPointerClick(PointerEventData eventData)

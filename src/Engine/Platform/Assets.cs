@@ -257,6 +257,9 @@ public sealed class Assets
     /// </summary>
     public Sprite? LoadSpriteFitting(string path, int max) => LoadSpritesFitting(new[] { path }, max)[0];
 
+    /// <summary>Releases what <see cref="LoadSpriteFitting"/> cached for this path and size.</summary>
+    public void ReleaseSpriteFitting(string path, int max) => ReleaseSprite(path + "@" + max);
+
     /// <summary>
     /// <see cref="LoadSpriteFitting"/> for many pictures at once: those not cached are decoded side by side
     /// on the pool's threads, so a page of pictures is built in a fraction of one thread's time.
