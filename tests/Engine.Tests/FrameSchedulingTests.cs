@@ -326,4 +326,36 @@ public class FrameSchedulingTests
         p.whole = true;
         Assert.Equal(new[] { "drop", $"paint {whole}" }, Step(() => b.color = new Color(0, 0, 1, 1)));
     }
+
+    /// <summary>
+    /// An empty first frame is nothing to keep: the page that then fills the window is painted as usual,
+    /// and a card later opened over it is the one that keeps the pixels and puts them back.
+    /// </summary>
+    [Fact]
+    public void APageAfterAnEmptyFrameIsNotKeptAsIfALayer()
+    {
+        var host = new HeadlessHost(800, 600);
+        using var _h = host;
+        var p = new KeepingPresenter();
+        host.Game.Presenter = p;
+        host.Frames(2);
+        var whole = new RectInt(0, 0, 800, 600);
+        var page = Canvas.Create("page", Layer.Page).sceneObject;
+        Box(page, new Vector2(0, 0), new Vector2(1440, 1080), new Color(0.2f, 0.6f, 0.3f, 1));
+        p.calls.Clear();
+        host.Frame();
+        Assert.DoesNotContain("keep", p.calls);
+
+        var layer = Canvas.Create("layer", Layer.Cards).sceneObject;
+        var shade = new SceneObject("shade", layer, ui: true);
+        shade.rect.Stretch();
+        shade.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        p.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "keep", $"over {whole}" }, p.calls);
+        layer.SetActive(false);
+        p.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, p.calls);
+    }
 }

@@ -52,7 +52,8 @@ sealed class LayerFrames
             if (kept.CommonHead(drawing) < kept.Count) Drop(keeper);
         }
         int head = shown.CommonHead(drawing);
-        if (head < shown.Count || drawing.Count == head || !shown.ClipsClosedAt(head)) return null;
+        // With nothing shown beneath (a first, empty frame) there is no page to keep.
+        if (head == 0 || head < shown.Count || drawing.Count == head || !shown.ClipsClosedAt(head)) return null;
         // A layer opened over exactly what is shown.
         if (!Holding && keeper.KeepFrame())
         {
