@@ -200,20 +200,26 @@ public class PartialFrameTests
                 d.Release(target);
                 return ("opening", diff);
             });
-            return cases.Select(c => Painted(d, (game, painter, w, h) =>
+            // Twice over: the second layer reuses the copy's storage, and the copies were warmed beforehand.
+            return cases.SelectMany(c => Painted(d, (game, painter, w, h) =>
             {
                 var (box, target, layer) = Scene();
                 game.Frame(1 / 60f);
                 game.Frame(1 / 60f);
-                layer.SetActive(true);
-                game.Frame(1 / 60f);
-                c.beneath(box, target, d);
-                game.Frame(1 / 60f);
-                layer.SetActive(false);
-                game.Frame(1 / 60f);
-                int diff = DifferenceFromAWholeFrame(game, painter, w, h);
+                painter.WarmLayerCopies();
+                var diffs = new List<(string, int)>();
+                for (int round = 1; round <= 2; round++)
+                {
+                    layer.SetActive(true);
+                    game.Frame(1 / 60f);
+                    c.beneath(box, target, d);
+                    game.Frame(1 / 60f);
+                    layer.SetActive(false);
+                    game.Frame(1 / 60f);
+                    diffs.Add(($"leaving {round}, {c.what} changed beneath", DifferenceFromAWholeFrame(game, painter, w, h)));
+                }
                 d.Release(target);
-                return ("leaving, " + c.what + " changed beneath", diff);
+                return diffs;
             })).Prepend(opened).ToArray();
         });
         foreach (var (what, diff) in results)
