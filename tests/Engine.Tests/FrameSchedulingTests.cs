@@ -304,6 +304,12 @@ public class FrameSchedulingTests
         Assert.Equal(new[] { "keep", $"over {whole}" }, Step(() => layer.SetActive(true)));
         Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, Step(() => layer.SetActive(false)));
 
+        // something small beneath changes in the very frame the layer opens: repainted, then kept
+        var moved = Step(() => { layer.SetActive(true); b.color = new Color(0, 1, 0, 1); });
+        Assert.Equal(new[] { "keep", $"over {whole}" }, moved.Skip(1));
+        Assert.True(moved[0].StartsWith("paint") && !moved[0].Contains("800"), string.Join(", ", moved));
+        Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, Step(() => layer.SetActive(false)));
+
         // a change beneath while the layer is up: repainted under it, then again once the layer is gone
         Step(() => layer.SetActive(true));
         var under = Step(() => a.color = new Color(1, 0, 0, 1));

@@ -189,17 +189,18 @@ public class PartialFrameTests
                 layer.SetActive(false);
                 return (box, target, layer);
             }
-            var opened = Painted(d, (game, painter, w, h) =>
+            var opened = new[] { false, true }.Select(moving => Painted(d, (game, painter, w, h) =>
             {
-                var (_, target, layer) = Scene();
+                var (box, target, layer) = Scene();
                 game.Frame(1 / 60f);
                 game.Frame(1 / 60f);
                 layer.SetActive(true);
+                if (moving) box.rect.anchoredPosition += new Vector2(40, 20);
                 game.Frame(1 / 60f);
                 int diff = DifferenceFromAWholeFrame(game, painter, w, h);
                 d.Release(target);
-                return ("opening", diff);
-            });
+                return (moving ? "opening as a box beneath moves" : "opening", diff);
+            })).ToArray();
             // Twice over: the second layer reuses the copy's storage, and the copies were warmed beforehand.
             return cases.SelectMany(c => Painted(d, (game, painter, w, h) =>
             {
@@ -220,7 +221,7 @@ public class PartialFrameTests
                 }
                 d.Release(target);
                 return diffs;
-            })).Prepend(opened).ToArray();
+            })).Concat(opened).ToArray();
         });
         foreach (var (what, diff) in results)
             Assert.True(diff == 0, $"{what}: {diff} bytes differ from a whole frame");
