@@ -42,6 +42,8 @@ static partial class Program
                                         (formats banner, interstitial, rewarded, appopen; outcomes ok, fail, network, slow)
           DRAWALONG_ADS_LATENCY=SECONDS for testers: how long every ad load takes
           DRAWALONG_TRACE_FRAMES=1      log every painted frame and the time to the first one
+          DRAWALONG_TRACE_PRESENT=1     log each step of a painted frame (draw, present, the copies of the
+                                        window under a card), each finished on the GPU: slower frames
           DRAWALONG_WHOLE_FRAMES=1      repaint the whole window on every frame
           DRAWALONG_UI_MAP=FILE         write a JSON map of the controls on screen after each changed frame
           LP_NUM_THREADS=N              raster threads of the software GL driver (default 4)

@@ -199,6 +199,8 @@ public sealed class DesktopHost
             {
                 trimDue = false;
                 paintedSinceTrim = 0;
+                painter.WarmLayerCopies();
+                painter.ReleaseSpareCopy();
                 GiveBackMemory();
                 if (trace)
                 {

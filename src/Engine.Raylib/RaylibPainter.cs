@@ -54,45 +54,127 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
         // raylib's own frame calls would swap buffers; the back buffer must keep what lies outside the region.
         Rlgl.LoadIdentity();
         premultiplied = false;
+        StepBegin();
         PushClip(new Rect(region.x, region.y, region.width, region.height));
         ClearBackground(Straight(background with { a = 1 }));
     }
 
     public void BeginOver(DrawAlong.Engine.RectInt region)
     {
+        StepBegin();
         Rlgl.LoadIdentity();
         premultiplied = false;
         PushClip(new Rect(region.x, region.y, region.width, region.height));
     }
 
-    // The window's pixels beneath an open layer; copied by the framebuffer blit, which needs no shader.
-    RenderTexture2D kept;
+    // The window's pixels beneath an open layer, copied by the framebuffer blit; colour only.
+    uint keptFbo, keptTex;
+    int keptW, keptH;
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Nearest = 0x2600;
+
+    // DRAWALONG_TRACE_PRESENT=1: each step of a frame, finished on the GPU, in the log.
+    static readonly bool tracing = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_PRESENT") == "1";
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFinish();
+    static long stepStart;
+
+    static void StepBegin()
+    {
+        if (!tracing) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    static void StepEnd(string what, DrawAlong.Engine.RectInt r)
+    {
+        if (!tracing) return;
+        glFinish();
+        DrawAlong.Engine.Log.Info($"  {what} {r.width}x{r.height}@{r.x},{r.y}: {System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds:F2} ms");
+    }
+
+    static unsafe (uint fbo, uint tex) MakeCopy(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (ok) return (fbo, tex);
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(tex);
+        return (0, 0);
+    }
+
+    bool warmed;
+
+    /// <summary>
+    /// The software GL compiles its copy code the first time a copy of the window runs each way, which
+    /// took tens of milliseconds from the first card's opening and leaving. A few pixels copied out and
+    /// back while the app is idle leave the compiled code ready; the back buffer gets its own pixels back.
+    /// </summary>
+    public void WarmLayerCopies()
+    {
+        if (warmed || !SubBufferPresent.Available) return;
+        warmed = true;
+        StepBegin();
+        // not a power of two on either side, as windows seldom are: the driver compiles those apart
+        const int side = 3;
+        var (fbo, tex) = MakeCopy(side, side);
+        if (fbo == 0) return;
+        Blit(0, fbo, side, side);
+        Blit(fbo, 0, side, side);
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(tex);
+        StepEnd("warm copies", new(0, 0, side, side));
+    }
 
     public bool KeepFrame()
     {
         if (!SubBufferPresent.Available) return false;
         int w = GetRenderWidth(), h = GetRenderHeight();
-        if (kept.Id != 0 && (kept.Texture.Width != w || kept.Texture.Height != h)) DropFrame();
-        if (kept.Id == 0) kept = LoadRenderTexture(w, h);
-        if (kept.Id == 0) return false;
-        Blit(0, kept.Id, w, h);
+        holding = false;
+        if (keptW != w || keptH != h) ReleaseSpareCopy();
+        StepBegin();
+        if (keptFbo == 0)
+        {
+            (keptFbo, keptTex) = MakeCopy(w, h);
+            if (keptFbo == 0) return false;
+            (keptW, keptH) = (w, h);
+        }
+        StepEnd("make copy", new(0, 0, w, h));
+        StepBegin();
+        Blit(0, keptFbo, w, h);
+        StepEnd("keep", new(0, 0, w, h));
+        holding = true;
         return true;
     }
 
     public bool RestoreFrame()
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
-        if (kept.Id == 0 || kept.Texture.Width != w || kept.Texture.Height != h) return false;
-        Blit(kept.Id, 0, w, h);
+        if (!holding || keptW != w || keptH != h) return false;
+        StepBegin();
+        Blit(keptFbo, 0, w, h);
+        StepEnd("restore", new(0, 0, w, h));
         return true;
     }
 
-    public void DropFrame()
+    // The copy's storage outlives the layer: making it again for the next card cost about as much as the
+    // copy itself. It goes when the host gives memory back (after a page change or a stretch of work).
+    bool holding;
+
+    public void DropFrame() => holding = false;
+
+    /// <summary>Frees the storage of the window's copy unless a layer is holding it.</summary>
+    public void ReleaseSpareCopy()
     {
-        if (kept.Id == 0) return;
-        UnloadRenderTexture(kept);
-        kept = default;
+        if (holding || keptFbo == 0) return;
+        Rlgl.UnloadFramebuffer(keptFbo);
+        Rlgl.UnloadTexture(keptTex);
+        keptFbo = keptTex = 0;
+        keptW = keptH = 0;
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe IntPtr glXGetProcAddressARB(byte* name);
@@ -115,8 +197,10 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
 
     public void Show(DrawAlong.Engine.RectInt region)
     {
+        StepBegin();
         if (SubBufferPresent.Available) SubBufferPresent.Present(region);
         else SwapScreenBuffer();
+        StepEnd("show", region);
     }
 
     public void EndFrame(DrawAlong.Engine.RectInt region)
@@ -124,8 +208,11 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
         while (clips.Count > 0) PopClip();
         UsePremultiplied(false);
         Rlgl.DrawRenderBatchActive();
+        StepEnd("draw", region);
+        StepBegin();
         if (SubBufferPresent.Available) SubBufferPresent.Present(region);
         else SwapScreenBuffer();
+        StepEnd("present", region);
     }
 
     public void DrawTexture(DrawAlong.Engine.Texture texture, Rect screen, Rect uv, EColor tint)

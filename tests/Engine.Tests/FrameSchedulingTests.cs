@@ -304,6 +304,12 @@ public class FrameSchedulingTests
         Assert.Equal(new[] { "keep", $"over {whole}" }, Step(() => layer.SetActive(true)));
         Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, Step(() => layer.SetActive(false)));
 
+        // something small beneath changes in the very frame the layer opens: repainted, then kept
+        var moved = Step(() => { layer.SetActive(true); b.color = new Color(0, 1, 0, 1); });
+        Assert.Equal(new[] { "keep", $"over {whole}" }, moved.Skip(1));
+        Assert.True(moved[0].StartsWith("paint") && !moved[0].Contains("800"), string.Join(", ", moved));
+        Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, Step(() => layer.SetActive(false)));
+
         // a change beneath while the layer is up: repainted under it, then again once the layer is gone
         Step(() => layer.SetActive(true));
         var under = Step(() => a.color = new Color(1, 0, 0, 1));
@@ -325,5 +331,37 @@ public class FrameSchedulingTests
         Step(() => layer.SetActive(true));
         p.whole = true;
         Assert.Equal(new[] { "drop", $"paint {whole}" }, Step(() => b.color = new Color(0, 0, 1, 1)));
+    }
+
+    /// <summary>
+    /// An empty first frame is nothing to keep: the page that then fills the window is painted as usual,
+    /// and a card later opened over it is the one that keeps the pixels and puts them back.
+    /// </summary>
+    [Fact]
+    public void APageAfterAnEmptyFrameIsNotKeptAsIfALayer()
+    {
+        var host = new HeadlessHost(800, 600);
+        using var _h = host;
+        var p = new KeepingPresenter();
+        host.Game.Presenter = p;
+        host.Frames(2);
+        var whole = new RectInt(0, 0, 800, 600);
+        var page = Canvas.Create("page", Layer.Page).sceneObject;
+        Box(page, new Vector2(0, 0), new Vector2(1440, 1080), new Color(0.2f, 0.6f, 0.3f, 1));
+        p.calls.Clear();
+        host.Frame();
+        Assert.DoesNotContain("keep", p.calls);
+
+        var layer = Canvas.Create("layer", Layer.Cards).sceneObject;
+        var shade = new SceneObject("shade", layer, ui: true);
+        shade.rect.Stretch();
+        shade.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        p.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "keep", $"over {whole}" }, p.calls);
+        layer.SetActive(false);
+        p.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "restore", "drop", $"show {whole}" }, p.calls);
     }
 }

@@ -189,32 +189,39 @@ public class PartialFrameTests
                 layer.SetActive(false);
                 return (box, target, layer);
             }
-            var opened = Painted(d, (game, painter, w, h) =>
-            {
-                var (_, target, layer) = Scene();
-                game.Frame(1 / 60f);
-                game.Frame(1 / 60f);
-                layer.SetActive(true);
-                game.Frame(1 / 60f);
-                int diff = DifferenceFromAWholeFrame(game, painter, w, h);
-                d.Release(target);
-                return ("opening", diff);
-            });
-            return cases.Select(c => Painted(d, (game, painter, w, h) =>
+            var opened = new[] { false, true }.Select(moving => Painted(d, (game, painter, w, h) =>
             {
                 var (box, target, layer) = Scene();
                 game.Frame(1 / 60f);
                 game.Frame(1 / 60f);
                 layer.SetActive(true);
-                game.Frame(1 / 60f);
-                c.beneath(box, target, d);
-                game.Frame(1 / 60f);
-                layer.SetActive(false);
+                if (moving) box.rect.anchoredPosition += new Vector2(40, 20);
                 game.Frame(1 / 60f);
                 int diff = DifferenceFromAWholeFrame(game, painter, w, h);
                 d.Release(target);
-                return ("leaving, " + c.what + " changed beneath", diff);
-            })).Prepend(opened).ToArray();
+                return (moving ? "opening as a box beneath moves" : "opening", diff);
+            })).ToArray();
+            // Twice over: the second layer reuses the copy's storage, and the copies were warmed beforehand.
+            return cases.SelectMany(c => Painted(d, (game, painter, w, h) =>
+            {
+                var (box, target, layer) = Scene();
+                game.Frame(1 / 60f);
+                game.Frame(1 / 60f);
+                painter.WarmLayerCopies();
+                var diffs = new List<(string, int)>();
+                for (int round = 1; round <= 2; round++)
+                {
+                    layer.SetActive(true);
+                    game.Frame(1 / 60f);
+                    c.beneath(box, target, d);
+                    game.Frame(1 / 60f);
+                    layer.SetActive(false);
+                    game.Frame(1 / 60f);
+                    diffs.Add(($"leaving {round}, {c.what} changed beneath", DifferenceFromAWholeFrame(game, painter, w, h)));
+                }
+                d.Release(target);
+                return diffs;
+            })).Concat(opened).ToArray();
         });
         foreach (var (what, diff) in results)
             Assert.True(diff == 0, $"{what}: {diff} bytes differ from a whole frame");

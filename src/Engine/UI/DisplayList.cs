@@ -139,6 +139,14 @@ public sealed class DisplayList : IUiPainter
 
     static RectInt Reach(in Op op) => op.kind == OpKind.PopClip ? default : op.bounds;
 
+    /// <summary>What changed in the first <paramref name="count"/> calls, which both lists have.</summary>
+    public Damage DamageSince(DisplayList before, int count)
+    {
+        var damage = new Damage();
+        for (int i = 0; i < count && i < ops.Count && i < before.ops.Count; i++) AddChanged(damage, before.ops[i], ops[i], true);
+        return damage;
+    }
+
     static void AddChanged(Damage damage, in Op was, in Op now, bool targetsSinceShown)
     {
         if (!was.SameCall(now)) { damage.Add(Reach(was)); damage.Add(Reach(now)); return; }
@@ -171,11 +179,11 @@ public sealed class DisplayList : IUiPainter
         return d;
     }
 
-    /// <summary>Makes this list a copy of <paramref name="other"/>.</summary>
-    public void CopyFrom(DisplayList other)
+    /// <summary>Makes this list a copy of <paramref name="other"/> (of its first <paramref name="count"/> calls).</summary>
+    public void CopyFrom(DisplayList other, int count = int.MaxValue)
     {
         ops.Clear();
-        ops.AddRange(other.ops);
+        ops.AddRange(count >= other.ops.Count ? other.ops : other.ops.GetRange(0, count));
         clips.Clear();
         screen = other.screen;
         measure = other.measure;
@@ -208,14 +216,15 @@ public sealed class DisplayList : IUiPainter
     }
 
     /// <summary>Draws the recorded calls that reach into <paramref name="region"/>, clipped to it.</summary>
-    public void Replay(IUiPainter painter, RectInt region, int from = 0)
+    public void Replay(IUiPainter painter, RectInt region, int from = 0, int to = int.MaxValue)
     {
+        int end = Math.Min(ops.Count, to);
         // Nothing under the last opaque call that covers the whole region can show: start there.
         int first = from;
-        for (int i = ops.Count - 1; i >= from; i--)
+        for (int i = end - 1; i >= from; i--)
             if (OpaqueInside(ops[i]).Intersect(region) == region) { first = i; break; }
         painter.PushClip(ToRect(region));
-        for (int i = 0; i < ops.Count; i++)
+        for (int i = 0; i < end; i++)
         {
             var op = ops[i];
             switch (op.kind)

@@ -51,21 +51,37 @@ sealed class LayerFrames
             // The page beneath is no longer the one kept (a new page, or it changed under the layer).
             if (kept.CommonHead(drawing) < kept.Count) Drop(keeper);
         }
-        int head = shown.CommonHead(drawing);
-        if (head < shown.Count || drawing.Count == head || !shown.ClipsClosedAt(head)) return null;
+        int n = shown.Count;
+        // With nothing shown beneath (a first, empty frame) there is no page to keep.
+        if (n == 0 || drawing.Count <= n || !shown.ClipsClosedAt(n) || !drawing.ClipsClosedAt(n)) return null;
+        var page = new Damage();
+        if (shown.CommonHead(drawing) < n)
+        {
+            // Something beneath moved in the frame the layer opened (an animation on the page): as long as
+            // that is small, it is repainted first and the layer drawn over it as usual.
+            page = drawing.DamageSince(shown, n).Within(whole);
+            if (Area(page) * 2 >= area) return null;
+            foreach (var region in page.Rects)
+            {
+                presenter.BeginFrame(background, region);
+                try { drawing.Replay(presenter.Painter, region, 0, n); }
+                finally { presenter.EndFrame(region); }
+            }
+        }
         // A layer opened over exactly what is shown.
         if (!Holding && keeper.KeepFrame())
         {
-            kept.CopyFrom(shown);
+            kept.CopyFrom(drawing, n);
             Holding = true;
         }
-        var over = drawing.ReachFrom(head).Within(whole);
+        var over = drawing.ReachFrom(n).Within(whole);
         foreach (var region in over.Rects)
         {
             keeper.BeginOver(region);
-            try { drawing.Replay(presenter.Painter, region, head); }
+            try { drawing.Replay(presenter.Painter, region, n); }
             finally { presenter.EndFrame(region); }
         }
+        foreach (var r in page.Rects) over.Add(r);
         return over;
     }
 

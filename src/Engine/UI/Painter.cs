@@ -43,7 +43,7 @@ public interface IFrameKeeper
     bool KeepFrame();
     /// <summary>Puts the kept pixels back, not yet shown; false if none fit the window.</summary>
     bool RestoreFrame();
-    /// <summary>Frees the kept pixels.</summary>
+    /// <summary>Lets the kept pixels go (their storage may be kept for the next layer).</summary>
     void DropFrame();
     /// <summary>Starts a frame that draws over the region as it is, without clearing it.</summary>
     void BeginOver(RectInt region);
