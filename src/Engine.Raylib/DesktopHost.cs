@@ -115,13 +115,17 @@ public sealed class DesktopHost
     /// <summary>
     /// After a page change, once the app goes quiet: what the last page freed goes back to the system
     /// (the collector's heap and the C heap, where the driver keeps textures), so memory stays flat.
+    /// The C heap is trimmed on a worker: it takes its own locks, and the frame need not wait for it.
     /// </summary>
     static void GiveBackMemory()
     {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }, null);
     }
 
     bool away;
@@ -157,8 +161,8 @@ public sealed class DesktopHost
         bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
         Scene? scene = null;
         var uiMap = UiMap.FromEnvironment();
-        bool trimDue = false;
-        int paintedSinceTrim = 0;
+        bool trimDue = false, pageTrimDue = false;
+        int paintedSinceTrim = 0, framesOnPage = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
         bool Ending() => WindowShouldClose() || WindowEvents.CloseRequested || Game.QuitRequested || signals.Received || windowGone;
         while (!Ending())
@@ -192,20 +196,26 @@ public sealed class DesktopHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             PollInputEvents();
             afterRest = false;
-            if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = true; }
+            if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = pageTrimDue = true; framesOnPage = 0; }
+            framesOnPage++;
             // a stretch of work (a stroke and its burst, a panel's animation) leaves garbage too
             if (!Game.LastPaintRegion.IsEmpty && ++paintedSinceTrim >= 60) trimDue = true;
-            if (trimDue && next > 0.25f)
+            // A page that opens with an animation (the guide drawing its step) does not wait for it to end:
+            // what the last page left goes back half a second in.
+            bool quiet = next > 0.25f;
+            // the driver's first copy is slow: made at the first quiet moment, where nobody waits for a frame
+            if (quiet) painter.WarmLayerCopies();
+            if (trimDue && (quiet || (pageTrimDue && framesOnPage >= 30)))
             {
-                trimDue = false;
+                trimDue = pageTrimDue = false;
                 paintedSinceTrim = 0;
-                painter.WarmLayerCopies();
                 painter.ReleaseSpareCopy();
+                double t0 = clock.Elapsed.TotalSeconds;
                 GiveBackMemory();
                 if (trace)
                 {
                     var gc = GC.GetGCMemoryInfo();
-                    Log.Info($"memory given back: managed heap {GC.GetTotalMemory(false) >> 10} KiB, committed {gc.TotalCommittedBytes >> 10} KiB");
+                    Log.Info($"memory given back in {(clock.Elapsed.TotalSeconds - t0) * 1000:F1} ms: managed heap {GC.GetTotalMemory(false) >> 10} KiB, committed {gc.TotalCommittedBytes >> 10} KiB");
                 }
             }
             double rest = start + next - clock.Elapsed.TotalSeconds;
