@@ -113,18 +113,28 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         public bool premultiplied;
     }
 
-    static Gpu G(DrawAlong.Engine.Texture t) => t.handle as Gpu ?? throw new ObjectDisposedException("texture was released");
-
-    public RenderTarget CreateRenderTarget(int width, int height)
+    /// <summary>A framebuffer with one RGBA colour texture and no depth; (0, 0) when the driver refuses it.</summary>
+    internal static (uint fbo, uint tex) LoadColourFramebuffer(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render target size must be positive");
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
         uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!ok) throw new InvalidOperationException("render target could not be created");
+        if (ok) return (fbo, tex);
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(tex);
+        return (0, 0);
+    }
+
+    static Gpu G(DrawAlong.Engine.Texture t) => t.handle as Gpu ?? throw new ObjectDisposedException("texture was released");
+
+    public RenderTarget CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render target size must be positive");
+        var (fbo, tex) = LoadColourFramebuffer(width, height);
+        if (fbo == 0) throw new InvalidOperationException("render target could not be created");
         var t = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var rt = new RenderTexture2D { Id = fbo, Texture = t, Depth = default };
         SetTextureFilter(t, TextureFilter.Bilinear);

@@ -95,16 +95,7 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
     static unsafe (uint fbo, uint tex) MakeCopy(int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
-        uint fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(fbo);
-        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (ok) return (fbo, tex);
-        Rlgl.UnloadFramebuffer(fbo);
-        Rlgl.UnloadTexture(tex);
-        return (0, 0);
+        return GpuRenderDevice.LoadColourFramebuffer(w, h);
     }
 
     bool warmed;
