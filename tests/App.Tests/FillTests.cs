@@ -122,6 +122,15 @@ public class FillTests
             =F==F=
             =FFFF=
             """ },
+        { "white paint beside blank paper is one area, as it looks", """
+            ..www
+            .#ww.
+            ..w..
+            """, 0, 0, """
+            FFFFF
+            F=FFF
+            FFFFF
+            """ },
         { "a painted area fills like paper", """
             wwwww
             w#w#w

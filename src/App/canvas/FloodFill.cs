@@ -183,11 +183,16 @@ public static class FloodFill
         return r;
     }
 
-    static bool Near(uint a, uint b) =>
-        Math.Abs((int)(a & 0xff) - (int)(b & 0xff)) <= RegionTolerance
-        && Math.Abs((int)((a >> 8) & 0xff) - (int)((b >> 8) & 0xff)) <= RegionTolerance
-        && Math.Abs((int)((a >> 16) & 0xff) - (int)((b >> 16) & 0xff)) <= RegionTolerance
-        && Math.Abs((int)(a >> 24) - (int)(b >> 24)) <= RegionTolerance;
+    /// <summary>Whether two pixels look alike on the paper: compared as shown over white, so blank paper and
+    /// white paint (a drawing made elsewhere has white where ours has none) are one area.</summary>
+    static bool Near(uint a, uint b)
+    {
+        // premultiplied: a channel shows over white as c + 255 - alpha
+        int da = (int)(a >> 24) - (int)(b >> 24);
+        return Math.Abs((int)(a & 0xff) - (int)(b & 0xff) - da) <= RegionTolerance
+            && Math.Abs((int)((a >> 8) & 0xff) - (int)((b >> 8) & 0xff) - da) <= RegionTolerance
+            && Math.Abs((int)((a >> 16) & 0xff) - (int)((b >> 16) & 0xff) - da) <= RegionTolerance;
+    }
 
     /// <summary>
     /// Walks from the region's border into each soft edge while the line's coverage grows, and puts
