@@ -181,7 +181,7 @@ public sealed class DesktopHost
             ReportAppState();
             Game.SetScreenSize(GetScreenWidth(), GetScreenHeight());
             double start = clock.Elapsed.TotalSeconds;
-            Game.TakeNudge();
+            Game.ClearNudge();
             Game.Frame((float)(start - last), afterRest);
             last = start;
             Audio.Update();

@@ -143,8 +143,9 @@ public static unsafe class WindowEvents
             // A very long frame: every other sample goes, so the way keeps its shape and the buffer its size.
             for (int i = 1; i < MaxCursorSamples / 2; i++) cursor[i] = cursor[2 * i + 1];
             cursorCount = MaxCursorSamples / 2;
-            if (pressAfter > 0) pressAfter = (pressAfter + 1) / 2;
-            if (releaseAfter > 0) releaseAfter = (releaseAfter + 1) / 2;
+            // old sample 0 stays, then the odd ones: p samples before a press become p / 2 (one stays one)
+            if (pressAfter >= 2) pressAfter /= 2;
+            if (releaseAfter >= 2) releaseAfter /= 2;
         }
         cursor[cursorCount++] = new System.Numerics.Vector2((float)x, (float)y);
         var p = Prev("glfwSetCursorPosCallback");

@@ -56,6 +56,7 @@ public sealed class Game
     static volatile Action? wake;
     /// <summary>Set by a host that sleeps between frames: wakes it from any thread.</summary>
     public static void SetWakeHandler(Action? handler) => wake = handler;
+    Func<SceneObject, bool>? isHidden; // made once: asked every frame
     static volatile bool nudged;
     /// <summary>Something finished off the main thread (a load, a request): the next frame should come soon.</summary>
     public static void Nudge()
@@ -65,13 +66,8 @@ public sealed class Game
         wake?.Invoke();
     }
 
-    /// <summary>Clears and returns whether <see cref="Nudge"/> was called since the last take.</summary>
-    public static bool TakeNudge()
-    {
-        if (!nudged) return false;
-        nudged = false;
-        return true;
-    }
+    /// <summary>A frame is starting: what it answers need not wake the host again.</summary>
+    public static void ClearNudge() => nudged = false;
 
     /// <summary>A nudge is waiting to be answered by a frame.</summary>
     public static bool Nudged => nudged;
@@ -236,7 +232,7 @@ public sealed class Game
         float next = requestedIn;
         // What changed may go on changing (an animation driven from Update): look again next frame.
         if (!LastPaintRegion.IsEmpty) return 0;
-        if (Tweens.AnyMoving(Ui.IsHidden) || Scenes.LoadNeedsFrames || Platform.Assets.HasWork) return 0;
+        if (Tweens.AnyMoving(isHidden ??= Ui.IsHidden) || Scenes.LoadNeedsFrames || Platform.Assets.HasWork) return 0;
         var i = Input.current;
         if (i.pointerDown || i.touches.Count > 0 || i.keysDown.Count > 0) return 0;
         if (!Ui.WorldHidden)

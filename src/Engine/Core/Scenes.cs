@@ -60,9 +60,6 @@ public sealed class SceneManager
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
-    /// <summary>A load is under way (built or waiting to be).</summary>
-    public bool IsLoading => pending.Count > 0;
-
     /// <summary>A load has a step to take at the next frame: built scenes held back wait for their release, not for frames.</summary>
     internal bool LoadNeedsFrames => pending.Count > 0 && (pending.Peek().built == null || pending.Peek().allowSceneActivation);
 

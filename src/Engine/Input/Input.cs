@@ -58,8 +58,6 @@ public static class Input
 
     public static Vector3 mousePosition => new(current.pointer.X, current.pointer.Y, 0);
     public static Vector2 pointer => current.pointer;
-    /// <summary>This frame's pointer samples in order, ending at <see cref="pointer"/>; empty when it did not move.</summary>
-    public static IReadOnlyList<Vector2> pointerPath => current.pointerPath;
     public static bool GetMouseButton(int button) => button == 0 && current.pointerDown;
     public static bool GetMouseButtonDown(int button) => button == 0 && current.pointerDown && !prevDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && !current.pointerDown && prevDown;

@@ -128,18 +128,9 @@ public interface IRowSink
     void RowDone(int y);
 }
 
-/// <summary>Fills an image of full size row by row.</summary>
-sealed class ImageRowSink : IRowSink
-{
-    public readonly ImageData Image;
-    public ImageRowSink(int w, int h) { Image = new ImageData(w, h); }
-    public Span<byte> RowBuffer(int y) => Image.Pixels.AsSpan(y * Image.Width * 4, Image.Width * 4);
-    public void RowDone(int y) { }
-}
-
 /// <summary>
-/// Box-filters rows into a smaller image as they arrive, so the full-size picture never has to be
-/// held: each output pixel is the alpha-weighted mean of its source block (blank where all is blank).
+/// Box-filters rows into a smaller image as they arrive: each output pixel is the alpha-weighted mean
+/// of its source block (blank where all is blank).
 /// </summary>
 public sealed class BoxScaler : IRowSink
 {

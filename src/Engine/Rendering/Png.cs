@@ -179,21 +179,6 @@ public static class Png
     public static ImageData? DecodeScaled(byte[] data, int maxW, int maxH, out string? error, int maxDimension = MaxDimension) =>
         Decode(data, out error, maxDimension)?.Downscale(maxW, maxH);
 
-    /// <summary>Decodes, then hands the rows top to bottom to the sink made for the image's size; false (with a reason) on failure.</summary>
-    public static bool DecodeInto(byte[] data, out string? error, int maxDimension, Func<int, int, IRowSink> sinkFor)
-    {
-        var img = Decode(data, out error, maxDimension);
-        if (img == null) return false;
-        var sink = sinkFor(img.Width, img.Height);
-        int stride = img.Width * 4;
-        for (int y = 0; y < img.Height; y++)
-        {
-            img.Pixels.AsSpan(y * stride, stride).CopyTo(sink.RowBuffer(y));
-            sink.RowDone(y);
-        }
-        return true;
-    }
-
     /// <summary>
     /// What the decoder is not trusted with: the signature, a sound header first, the size caps, every
     /// chunk's checksum, the end chunk, and pixel data that inflates to exactly what the header says
