@@ -140,14 +140,14 @@ near() { # near RRGGBB RRGGBB: every channel within 40
 }
 
 # --- the app's UI map and frame log -----------------------------------------------------------
-# "x y" of the centre of the first control whose path ends with SUFFIX, on top and taking presses.
+# "x y" of the centre of the topmost control whose path ends with SUFFIX, reachable and taking presses.
 control() { # control SUFFIX
   python3 - "$map" "$1" <<'EOF' 2>/dev/null
 import json, sys
 try: m = json.load(open(sys.argv[1]))
 except Exception: sys.exit(1)
 s = sys.argv[2]
-for c in m["controls"]:
+for c in reversed(m["controls"]):
     if (c["path"] == s or c["path"].endswith("/" + s)) and c["reachable"] and c["interactable"]:
         print(c["x"] + c["w"] // 2, c["y"] + c["h"] // 2); sys.exit(0)
 sys.exit(1)

@@ -24,6 +24,7 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # The printing test prints to a private print service with a PDF printer; stopped after the tests.
 source scripts/print-service.sh start
+trap print_service_stop EXIT # an interrupted run leaves no print service behind
 log=$(mktemp)
 run=(dotnet test DrawAlong.slnx -c Release --nologo -v q)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
