@@ -51,7 +51,6 @@ public sealed partial class Drawing : Component
     public SceneObject? effectObject;
     public List<Vector3> Positions => Stroke.Positions;
     public List<Vector3> NewPoints { get => Stroke.NewPoints; set => Stroke.NewPoints = value; }
-    public Vector3 LastPoint => Stroke.LastPoint;
     public Vector3 LastDraw => Stroke.LastDraw;
     public Mesh? meshHole;
     public bool insideRect;

@@ -28,17 +28,10 @@ public static class DrawingPrint
     /// <summary>A saved drawing from the gallery; a missing or broken file is logged and reads as null.</summary>
     public static ImageData? ReadSaved(string path)
     {
-        try
-        {
-            var image = Png.Decode(File.ReadAllBytes(path), out var error);
-            if (image == null) Log.Info($"Not printed: {path}: {error}");
-            return image;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Info($"Not printed: {path}: {e.Message}");
-            return null;
-        }
+        // the gallery's own reader: capped in size, a plain file only
+        var image = DrawingFile.Read(path, out _, out var error);
+        if (image == null) Log.Info($"Not printed: {path}: {error}");
+        return image;
     }
 }
 

@@ -122,7 +122,7 @@ public sealed class CanvasManager : Component
     void Show()
     {
         if (DisplaySteps == null) return;
-        var still = CurrentStep >= 0 && CurrentStep < StepsImages.Length ? StepsImages[CurrentStep] : null;
+        var still = StillOf(CurrentStep);
         // The finished, coloured picture (the last image) just shows.
         if (Player != null && CurrentStep < n - 1)
         {
@@ -156,7 +156,7 @@ public sealed class CanvasManager : Component
     void Rest()
     {
         if (DisplaySteps == null) return;
-        var still = CurrentStep >= 0 && CurrentStep < StepsImages.Length ? StepsImages[CurrentStep] : null;
+        var still = StillOf(CurrentStep);
         if (still != null) DisplaySteps.sprite = still;
     }
 

@@ -159,7 +159,7 @@ public sealed class StepPlayer
         verts.Add(new Vector3(c.X + r, c.Y + r, 0)); uvs.Add(new Vector2(1, 1));
         verts.Add(new Vector3(c.X - r, c.Y + r, 0)); uvs.Add(new Vector2(0, 1));
         for (int i = 0; i < 4; i++) cols.Add(colour);
-        tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        tris.Add(b); tris.Add(b + 1); tris.Add(b + 2); tris.Add(b); tris.Add(b + 2); tris.Add(b + 3);
     }
 
     /// <summary>A dot's inside, as a fan from its middle (dots are round or oval, so the fan covers them).</summary>
@@ -172,7 +172,9 @@ public sealed class StepPlayer
         verts.Add(World3(mid)); uvs.Add(Vector2.Zero); cols.Add(colour);
         foreach (var q in l.points) { verts.Add(World3(q)); uvs.Add(Vector2.Zero); cols.Add(colour); }
         for (int i = 0; i < l.points.Length; i++)
-            tris.AddRange(new[] { 0, 1 + i, 1 + (i + 1) % l.points.Length });
+        {
+            tris.Add(0); tris.Add(1 + i); tris.Add(1 + (i + 1) % l.points.Length);
+        }
         Flush(fill);
     }
 

@@ -275,7 +275,7 @@ public static class GamePlayScene
         var top = new Vector2(0, 1);
         float x1 = Col * 0.5f, x2 = Col * 1.5f;
         Vector2 P(float x, int row) => new(x, -Button * 0.5f - 6 - row * Row);
-        // The left column: the tools, then size, colours, picker and zoom. More tools than today's two
+        // The left column: the tools, then size, colours, picker and zoom. More tools than six rows hold
         // draw the rows closer, the last one staying where it is, instead of running off the bottom.
         const int LeftRows = 6;
         float leftStep = Row * MathF.Min(1f, (LeftRows - 1f) / (ToolTable.All.Count + 3f));
