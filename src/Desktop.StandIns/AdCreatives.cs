@@ -146,7 +146,7 @@ public sealed class BannerStrip : Component
     /// <summary>Decodes the icon again only when the strip has grown past the size it holds.</summary>
     void FitIcon(float pixels)
     {
-        int side = Math.Clamp((int)MathF.Ceiling(pixels / 32) * 32, 32, 512);
+        int side = Ui.DecodeSide(pixels, 32, 32, 512);
         if (side <= IconPixels || app == null || iconImage == null || Platform.Current?.Assets is not { } assets) return;
         var sprite = assets.LoadSpriteFitting(app.IconPath, side);
         if (sprite == null) return;

@@ -55,7 +55,7 @@ public sealed class CanvasManager : Component
     /// </summary>
     /// <summary>Step pictures are decoded at the size the guide shows them on this screen (in steps of 32 pixels).</summary>
     public float shownUnits = 460;
-    int ShownSize => Math.Clamp((int)MathF.Ceiling(shownUnits * Screen.height / 1080f / 32f) * 32, 128, 1024);
+    int ShownSize => Ui.DecodeSide(Ui.ScreenPixels(shownUnits), 32, 128, 1024);
 
     public void LoadAhead(string imageName)
     {
