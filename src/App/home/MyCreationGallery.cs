@@ -18,6 +18,9 @@ public sealed class MyCreationGallery : Component
     /// <summary>Drawings larger than this on a side are not decoded.</summary>
     public const int MaxDrawingSize = 4096;
     public static readonly Vector2 TileSize = new(440, 372);
+    /// <summary>The folder of saved drawings, under the app's data folder.</summary>
+    public const string FolderName = "MyCreation";
+    public static string FolderIn(string dataPath) => Path.Combine(dataPath, FolderName);
 
     public ObjectTemplate tileTemplate = DefaultTile();
     public float gap = 44, padding = 48;
@@ -129,7 +132,7 @@ public sealed class MyCreationGallery : Component
     {
         var platform = Platform.Current;
         if (platform == null) yield break;
-        folderPath = platform.Paths.persistentDataPath + "/MyCreation/";
+        folderPath = FolderIn(platform.Paths.persistentDataPath) + "/";
         if (!Directory.Exists(folderPath)) { Log.Info("Directory Not Found"); yield break; }
         var folder = folderPath;
         var listing = platform.Assets.RunAsync(() => List(folder));
