@@ -48,6 +48,9 @@ public sealed class CanvasManager : Component
         return (m.Groups[1].Value, steps);
     }
 
+    /// <summary>True when the picture's name gives it steps to follow; a drawing from elsewhere names none.</summary>
+    public static bool HasSteps(string picture) => Parse(picture).steps > 0;
+
     /// <summary>
     /// Starts decoding every step image of the picture at once, while the page is still being built behind
     /// the loading panel, so that the page can be uncovered as soon as it starts. The page start still
