@@ -5,6 +5,7 @@
 #   packaging/check.sh dist/drawalong_<version>_amd64.deb
 set -uo pipefail
 cd "$(dirname "$0")/.."
+source scripts/install-packages.sh
 deb=${1:?usage: packaging/check.sh PACKAGE.deb}
 failed=0
 result() { if [ "$1" -eq 0 ]; then echo "package $2: ok"; else echo "package $2: FAILED"; failed=$((failed + 1)); fi; }
@@ -14,10 +15,7 @@ command -v lintian >/dev/null 2>&1 || need+=(lintian)
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
 if [ ${#need[@]} -gt 0 ]; then
-  SUDO=""; [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1 && SUDO="sudo"
-  $SUDO apt-get update -qq >/dev/null 2>&1 || true
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null 2>&1 \
-    || echo "could not install ${need[*]}"
+  install_packages --no-install-recommends "${need[@]}" || echo "could not install ${need[*]}"
 fi
 
 root=$(mktemp -d)

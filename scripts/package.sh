@@ -5,6 +5,7 @@
 # Installs the tools it needs when they are missing. Screenshots of the real app are taken under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source scripts/install-packages.sh
 started=$SECONDS
 from=""
 if [[ ${1:-} == --from ]]; then from=${2:?--from needs a folder}; fi
@@ -30,10 +31,7 @@ done < packaging/runtime-libraries.txt
 if [ ${#need[@]} -gt 0 ]; then
   mapfile -t need < <(printf '%s\n' "${need[@]}" | sort -u)
   say "installing: ${need[*]}"
-  SUDO=""; [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1 && SUDO="sudo"
-  $SUDO apt-get update -qq >/dev/null 2>&1 || true
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null 2>&1 \
-    || die "could not install ${need[*]}"
+  install_packages --no-install-recommends "${need[@]}" || die "could not install ${need[*]}"
 fi
 
 # ---- version: set once, in Directory.Build.props; the changelog must have its release notes ----

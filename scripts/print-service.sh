@@ -5,6 +5,8 @@
 #   source scripts/print-service.sh stop    stops the cupsd it started
 # When it cannot start, DRAWALONG_PRINT_PDFS stays unset and DRAWALONG_PRINT_WHY says why.
 
+source "$(dirname "${BASH_SOURCE[0]}")/install-packages.sh"
+
 print_service_start() {
   local need=()
   command -v cupsd >/dev/null 2>&1 || need+=(cups-daemon)
@@ -12,9 +14,7 @@ print_service_start() {
   [ -e /usr/lib/cups/backend/cups-pdf ] || need+=(printer-driver-cups-pdf)
   command -v pdftoppm >/dev/null 2>&1 || need+=(poppler-utils)
   if [ ${#need[@]} -gt 0 ]; then
-    local sudo=""; [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1 && sudo="sudo"
-    $sudo apt-get update -qq >/dev/null 2>&1 || true
-    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends cups cups-client "${need[@]}" >/dev/null 2>&1 \
+    install_packages --no-install-recommends cups cups-client "${need[@]}" \
       || { export DRAWALONG_PRINT_WHY="could not install ${need[*]}"; return; }
   fi
   PRINT_DIR=$(mktemp -d /tmp/drawalong-cups.XXXXXX)

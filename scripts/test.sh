@@ -5,6 +5,7 @@
 # the Debian package from the native publish (scripts/package.sh and packaging/check.sh install their tools).
 set -uo pipefail
 cd "$(dirname "$0")/.."
+source scripts/install-packages.sh
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
@@ -15,10 +16,7 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/x86_64-linux-gnu/dri/llvmpipe_dri.so ] || need+=(libgl1-mesa-dri libglx-mesa0)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
-  SUDO=""
-  [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1 && SUDO="sudo"
-  $SUDO apt-get update -qq >/dev/null 2>&1 || true
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "could not install ${need[*]}; GPU and end-to-end tests may fail"
+  install_packages "${need[@]}" || echo "could not install ${need[*]}; GPU and end-to-end tests may fail"
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

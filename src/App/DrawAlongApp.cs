@@ -73,7 +73,7 @@ public static class DrawAlongApp
     /// rest removed. Before any page reads these folders.</summary>
     static void SweepLeftovers(AppPaths paths)
     {
-        LeftoverTemps.Sweep(Path.Combine(paths.persistentDataPath, "MyCreation"), recoverImages: true);
+        LeftoverTemps.Sweep(Home.MyCreationGallery.FolderIn(paths.persistentDataPath), recoverImages: true);
         LeftoverTemps.Sweep(paths.configPath, recoverImages: false);
         LeftoverTemps.Sweep(paths.temporaryCachePath, recoverImages: false);
         LeftoverTemps.Sweep(Path.Combine(paths.temporaryCachePath, Promo.MoreGames.IconFolderName), recoverImages: false);

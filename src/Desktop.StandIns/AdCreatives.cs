@@ -146,7 +146,7 @@ public sealed class BannerStrip : Component
     /// <summary>Decodes the icon again only when the strip has grown past the size it holds.</summary>
     void FitIcon(float pixels)
     {
-        int side = Math.Clamp((int)MathF.Ceiling(pixels / 32) * 32, 32, 512);
+        int side = Ui.DecodeSide(pixels, 32, 32, 512);
         if (side <= IconPixels || app == null || iconImage == null || Platform.Current?.Assets is not { } assets) return;
         var sprite = assets.LoadSpriteFitting(app.IconPath, side);
         if (sprite == null) return;
@@ -296,7 +296,7 @@ public sealed class AdCreative : Component
 
         // A wide card waits for its art, which decodes on a worker (see ArtArrived).
         if (wide) stage.SetActive(false);
-        else c.PopIn();
+        else c.PopCardIn();
         c.Fit();
 
         presentation.Opened();
@@ -309,11 +309,10 @@ public sealed class AdCreative : Component
 
     Image? artImage;
 
-    void PopIn()
+    void PopCardIn()
     {
         if (card == null) return;
-        card.localScale = new Vector3(0.7f, 0.7f, 1);
-        card.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        PopIn.Play(card, 0.7f, 0.3f);
     }
 
     /// <summary>The wide art is decoded: the card pops in with it (with the icon where it did not read).</summary>
@@ -323,7 +322,7 @@ public sealed class AdCreative : Component
         Art = art;
         if (artImage != null) artImage.sprite = art ?? (app != null ? Ui.Sprite(app.IconPath) : null);
         stage?.sceneObject.SetActive(true);
-        PopIn();
+        PopCardIn();
         Game.Current?.RequestFrame();
     }
 
@@ -384,8 +383,7 @@ public sealed class AdCreative : Component
         shownNumber = n;
         countdownNumber.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var t = countdownNumber.sceneObject.transform;
-        t.localScale = new Vector3(1.25f, 1.25f, 1);
-        t.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        PopIn.Play(t, 1.25f, 0.25f);
     }
 
     /// <summary>Keeps the card inside a narrow window.</summary>
@@ -450,8 +448,7 @@ public sealed class AdCreative : Component
         if (done != null)
         {
             done.SetActive(true);
-            done.rect.localScale = new Vector3(0.3f, 0.3f, 1);
-            done.rect.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
+            PopIn.Play(done.rect, 0.3f, 0.35f);
         }
         presentation?.EarnedReward(new Reward());
         Log.Info("ad reward earned: " + app?.Name);

@@ -120,8 +120,7 @@ public sealed class ReviewCard : Component
         Ui.Label(c.thanks, "Thank you!", 44, ThanksColor);
         c.thanks.SetActive(false);
 
-        card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
-        card.rect.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        PopIn.Play(card.rect, 0.7f, 0.25f);
         return c;
     }
 
@@ -137,8 +136,7 @@ public sealed class ReviewCard : Component
             s.pressedScale = 1f;
             if (i >= Rating) continue;
             if (s.targetGraphic is { } g) g.color = Lit;
-            s.transform.localScale = new Vector3(0.6f, 0.6f, 1);
-            s.transform.TweenScale(Vector3.One, 0.35f).SetDelay(i * 0.06f).SetEase(Ease.OutBack).SetUpdate(true);
+            PopIn.Play(s.transform, 0.6f, 0.35f).SetDelay(i * 0.06f);
         }
         closeButton?.sceneObject.SetActive(false);
         storeButton?.sceneObject.SetActive(false);

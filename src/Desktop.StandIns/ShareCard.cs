@@ -127,8 +127,7 @@ public sealed class ShareSheetPanel : Component
         p.done.name = "Done";
         p.done.SetActive(false);
 
-        card.rect.localScale = new Vector3(0.7f, 0.7f, 1);
-        card.rect.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        PopIn.Play(card.rect, 0.7f, 0.25f);
         p.LoadPreview(request.FilePath);
         return p;
     }
@@ -192,8 +191,7 @@ public sealed class ShareSheetPanel : Component
         if (done != null)
         {
             done.SetActive(true);
-            done.rect.localScale = new Vector3(0.3f, 0.3f, 1);
-            done.rect.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+            PopIn.Play(done.rect, 0.3f, 0.3f);
         }
         SceneObject.Destroy(sceneObject, 0.9f);
     }

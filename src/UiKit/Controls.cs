@@ -72,9 +72,15 @@ public sealed class PopIn : Component
     public LayoutRect? target;
     protected override void OnEnable()
     {
-        if (target == null) return;
-        Tweens.Kill(target);
-        target.localScale = new Vector3(0.6f, 0.6f, 1);
-        target.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
+        if (target != null) Play(target, 0.6f, 0.25f, unscaled: false);
+    }
+
+    /// <summary>Grows <paramref name="t"/> from <paramref name="from"/> to full size with a little overshoot;
+    /// on unscaled time it runs while the game is paused, as under an ad or a system card.</summary>
+    public static Tween Play(Transform t, float from, float seconds, bool unscaled = true)
+    {
+        Tweens.Kill(t);
+        t.localScale = new Vector3(from, from, 1);
+        return t.TweenScale(Vector3.One, seconds).SetEase(Ease.OutBack).SetUpdate(unscaled);
     }
 }

@@ -107,4 +107,11 @@ public static class Ui
     }
 
     public static Sprite? Sprite(string path) => Platform.Current?.Assets.LoadSprite(path);
+
+    /// <summary>Screen pixels of a length in layout units on the current screen (the root is 1080 units tall).</summary>
+    public static float ScreenPixels(float units) => units * Screen.height / 1080f;
+
+    /// <summary>The side to decode an image at for one shown <paramref name="pixels"/> wide: rounded up to a multiple
+    /// of <paramref name="step"/>, so a small resize decodes nothing new, and kept within min..max.</summary>
+    public static int DecodeSide(float pixels, int step, int min, int max) => Math.Clamp((int)MathF.Ceiling(pixels / step) * step, min, max);
 }

@@ -132,7 +132,12 @@ public class FlowTests
         app.Host.Tap(OnlyTile(t => t.fullPath == old).image!.layoutRect);
         Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play") && app.Drawing.Reopening?.isDone == true, 600));
         Assert.Equal("", overlay.ImageName);
-        Assert.Equal("", app.Find<CanvasManager>()!.StepsCountText!.text);
+        // Made elsewhere, it names no picture: no guide card and no trace button, and the paper takes their room.
+        SceneObject Part(string name) => app.Find<Canvas>()!.sceneObject.Find("Safe Area")!.Find(name)!;
+        Assert.False(Part("Guide").activeInTree);
+        Assert.False(Part("Tools").Find("Trace")!.activeInTree);
+        var unguided = Part("Paper").rect.WorldRect;
+        Assert.True(unguided.x < Part("Tools").rect.WorldRect.width, "the paper starts near the window's left edge");
         // Fitted across the width, centred, the bands above and below left clear.
         var canvas = app.Canvas();
         int band = (canvas.Height - canvas.Width / 4) / 2;
@@ -159,6 +164,8 @@ public class FlowTests
         Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play") && app.Drawing.Reopening?.Result == true, 600));
         Assert.Equal("Dog5", overlay.ImageName);
         Assert.Equal("1/5", app.Find<CanvasManager>()!.StepsCountText!.text);
+        Assert.True(Part("Guide").activeInTree && Part("Tools").Find("Trace")!.activeInTree);
+        Assert.True(Part("Paper").rect.WorldRect.width < unguided.width - 300);
         Assert.Equal(drawn.Pixels, app.Canvas().Pixels);
         Assert.True(app.PaintedAt(0, 0));
         // The reopened drawing is where undo stops, not a clear canvas.

@@ -241,6 +241,47 @@ public class GalleryTests
     }
 
     [Fact]
+    public void AResizeLaysTheTilesOutAgainAndANewDrawingShowsFirst()
+    {
+        using var page = new GalleryPage();
+        for (int i = 0; i < 7; i++) page.Add($"d{i}.png");
+        page.Open();
+
+        void Shown(int expected)
+        {
+            var tiles = page.Tiles;
+            Assert.Equal(expected, tiles.Count);
+            Assert.Equal(page.Gallery.Paths, tiles.Select(t => t.fullPath));
+            var rects = tiles.Select(t => t.layoutRect.WorldRect).ToList();
+            for (int i = 0; i < rects.Count; i++)
+            {
+                Assert.InRange(rects[i].x, page.View.x, page.View.xMax - rects[i].width);
+                for (int j = i + 1; j < rects.Count; j++) Assert.False(rects[i].Intersect(rects[j]) is { width: > 0, height: > 0 });
+            }
+            Assert.All(tiles.Where(page.OnScreen), t => Assert.True(GalleryPage.Shows(t)));
+        }
+
+        Shown(7);
+        int Columns() => page.Tiles.Select(t => t.layoutRect.WorldRect.y).TakeWhile(y => y == page.Tiles[0].layoutRect.WorldRect.y).Count();
+        int wide = Columns();
+        page.Host.Resize(900, 1080);
+        page.Settle();
+        Shown(7);
+        Assert.True(Columns() < wide, "a narrower window has fewer columns");
+
+        var added = page.Add("new.png", time: DateTime.UtcNow);
+        page.Gallery.Refresh();
+        page.Settle();
+        Shown(8);
+        Assert.Equal(added, page.Tiles[0].fullPath);
+
+        page.Host.Resize(1920, 1080);
+        page.Settle();
+        Shown(8);
+        Assert.Equal(wide, Columns());
+    }
+
+    [Fact]
     public void OnlyTheRowsNearTheViewAreDecodedAndFarOnesAreReleased()
     {
         using var page = new GalleryPage();

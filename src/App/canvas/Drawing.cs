@@ -441,7 +441,7 @@ public sealed partial class Drawing : Component
     void StartSave(bool goHome, bool onWorker = true)
     {
         if (rt == null) return;
-        var folder = Path.Combine(Platform.Current!.Paths.persistentDataPath, "MyCreation");
+        var folder = Home.MyCreationGallery.FolderIn(Platform.Current!.Paths.persistentDataPath);
         var stamp = Platform.Current.Now().ToString("hhmmssddMMyy", System.Globalization.CultureInfo.InvariantCulture);
         var text = DrawingFile.TextFor(request.picture);
         Document.StartSave(rt, drawingRecord, folder, stamp, text, goHome, onWorker);

@@ -48,6 +48,9 @@ public sealed class CanvasManager : Component
         return (m.Groups[1].Value, steps);
     }
 
+    /// <summary>True when the picture's name gives it steps to follow; a drawing from elsewhere names none.</summary>
+    public static bool HasSteps(string picture) => Parse(picture).steps > 0;
+
     /// <summary>
     /// Starts decoding every step image of the picture at once, while the page is still being built behind
     /// the loading panel, so that the page can be uncovered as soon as it starts. The page start still
@@ -55,7 +58,7 @@ public sealed class CanvasManager : Component
     /// </summary>
     /// <summary>Step pictures are decoded at the size the guide shows them on this screen (in steps of 32 pixels).</summary>
     public float shownUnits = 460;
-    int ShownSize => Math.Clamp((int)MathF.Ceiling(shownUnits * Screen.height / 1080f / 32f) * 32, 128, 1024);
+    int ShownSize => Ui.DecodeSide(Ui.ScreenPixels(shownUnits), 32, 128, 1024);
 
     public void LoadAhead(string imageName)
     {

@@ -18,6 +18,9 @@ public sealed class MyCreationGallery : Component
     /// <summary>Drawings larger than this on a side are not decoded.</summary>
     public const int MaxDrawingSize = 4096;
     public static readonly Vector2 TileSize = new(440, 372);
+    /// <summary>The folder of saved drawings, under the app's data folder.</summary>
+    public const string FolderName = "MyCreation";
+    public static string FolderIn(string dataPath) => Path.Combine(dataPath, FolderName);
 
     public ObjectTemplate tileTemplate = DefaultTile();
     public float gap = 44, padding = 48;
@@ -52,6 +55,12 @@ public sealed class MyCreationGallery : Component
     bool busy;
     (int from, int to) keep;
     Vector2 tileSize = TileSize;
+    // What the last pass was made for. Tiles are placed again only when the list, the width or the tile size
+    // changes, and looked at again only when that or the visible band does, or while pictures are on their way.
+    bool listChanged = true;
+    (float width, Vector2 tile) laidOutFor = (float.NaN, default);
+    (float top, float bottom) syncedBand = (float.NaN, float.NaN);
+    (int cols, float step) grid;
 
     public bool IsLoading => loader?.IsRunning == true || busy;
 
@@ -121,6 +130,7 @@ public sealed class MyCreationGallery : Component
         }
         live.Clear();
         entries.Clear();
+        listChanged = true;
         busy = false;
     }
 
@@ -129,7 +139,7 @@ public sealed class MyCreationGallery : Component
     {
         var platform = Platform.Current;
         if (platform == null) yield break;
-        folderPath = platform.Paths.persistentDataPath + "/MyCreation/";
+        folderPath = FolderIn(platform.Paths.persistentDataPath) + "/";
         if (!Directory.Exists(folderPath)) { Log.Info("Directory Not Found"); yield break; }
         var folder = folderPath;
         var listing = platform.Assets.RunAsync(() => List(folder));
@@ -142,6 +152,7 @@ public sealed class MyCreationGallery : Component
         var found = listing.Result;
         foreach (var name in found.skipped) Log.Info("Drawing skipped: " + name + " (" + RegularFile.NotRegular + ")");
         foreach (var path in found.drawings) entries.Add(new Entry(path) { index = entries.Count });
+        listChanged = true;
         Sync();
     }
 
@@ -165,7 +176,10 @@ public sealed class MyCreationGallery : Component
         return (found.Select(f => f.path).ToList(), skipped);
     }
 
-    protected override void Update() => Sync();
+    protected override void Update()
+    {
+        if (busy || listChanged || laidOutFor != (layoutRect.width, tileSize) || VisibleBand() != syncedBand) Sync();
+    }
 
     protected override void OnDestroy() => Clear();
 
@@ -175,8 +189,9 @@ public sealed class MyCreationGallery : Component
     /// </summary>
     void Sync()
     {
-        var (cols, step) = Layout();
-        var (top, bottom) = VisibleBand();
+        if (listChanged || laidOutFor != (layoutRect.width, tileSize)) grid = Layout();
+        var (cols, step) = grid;
+        var (top, bottom) = syncedBand = VisibleBand();
         float screen = MathF.Max(bottom - top, tileSize.Y);
         var visible = Range(top, bottom, cols, step);
         var near = Range(top - decodeAhead * screen, bottom + decodeAhead * screen, cols, step);
@@ -301,6 +316,7 @@ public sealed class MyCreationGallery : Component
         entries.RemoveAt(i);
         e.index = -1; // a decode still in flight for it is dropped
         for (int k = i; k < entries.Count; k++) entries[k].index = k;
+        listChanged = true;
         Sync();
     }
 
@@ -319,6 +335,8 @@ public sealed class MyCreationGallery : Component
             float h = rows == 0 ? 0 : 2 * padding + rows * tileSize.Y + (rows - 1) * gap;
             r.sizeOffset = new Vector2(r.sizeOffset.X, h);
         }
+        listChanged = false;
+        laidOutFor = (width, tileSize);
         return (cols, step);
     }
 

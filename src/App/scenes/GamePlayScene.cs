@@ -189,6 +189,10 @@ public static class GamePlayScene
         record.playUndoSound = () => context.Sound.Play(SoundManager.Sound.Undo);
 
         var guide = BuildGuide(safe, context, request);
+        // A drawing made by another program names no picture: with no steps to follow, the paper takes the
+        // guide's place and trace mode, having nothing to trace, goes with it.
+        bool guided = CanvasManager.HasSteps(request.picture);
+        guide.SetActive(guided);
         var layout = safe.AddComponent<PageLayout>();
         layout.guide = guide.rect;
         layout.paper = paper.rect;
@@ -199,7 +203,10 @@ public static class GamePlayScene
         trace.face = tools.trace.targetGraphic as Image;
         tools.trace.onClick.AddListener(trace.Toggle);
         BuildPanels(root, safe, drawing, tools);
-        drawing.GetComponent<DrawingShortcuts>()!.toggleTrace = trace.Toggle;
+        drawing.GetComponent<DrawingShortcuts>()!.toggleTrace = guided ? trace.Toggle : null;
+        if (guided) return;
+        tools.trace.sceneObject.SetActive(false);
+        layout.uncover = context.Navigator.Ready;
     }
 
     static SceneObject BuildGuide(SceneObject safe, PageContext context, DrawRequest request)
@@ -249,14 +256,22 @@ public static class GamePlayScene
     {
         public LayoutRect? guide, paper;
         public const float MinGuide = 300, WidthShare = 0.2605f;
+        /// <summary>Set on a page without a guide: the guide would have uncovered it once its steps were in.</summary>
+        public Action? uncover;
 
         // Also on activation, before the canvas takes its size from the paper at its first frame.
         protected override void OnEnable() => Apply();
+        protected override void Start() => uncover?.Invoke();
         protected override void Update() => Apply();
 
         void Apply()
         {
-            if (guide == null || paper == null) return;
+            if (paper == null) return;
+            if (guide is not { sceneObject.activeOwn: true })
+            {
+                if (paper.offsetMin.X != Margin) paper.offsetMin = new Vector2(Margin, paper.offsetMin.Y);
+                return;
+            }
             float gw = Math.Clamp(layoutRect.width * WidthShare, MinGuide, GuideWidth);
             if (guide.offsetMax.X != Margin + gw) guide.offsetMax = new Vector2(Margin + gw, guide.offsetMax.Y);
             if (paper.offsetMin.X != Margin + gw + 24) paper.offsetMin = new Vector2(Margin + gw + 24, paper.offsetMin.Y);

@@ -90,7 +90,7 @@ public static class HomePageScene
         var list = new List<Sprite>();
         // Decoded at the size the tiles show them on this screen (the picture fills about 0.8 of its tile),
         // in steps so that a small resize reuses them.
-        int px = Math.Clamp((int)MathF.Ceiling(TileSize * 0.8f * Screen.height / 1080f / 32f) * 32, 128, 512);
+        int px = Ui.DecodeSide(Ui.ScreenPixels(TileSize * 0.8f), 32, 128, 512);
         var names = Pictures.List().ToList();
         var sprites = Platform.Current?.Assets.LoadSpritesFitting(names.Select(n => "Images/" + n).ToList(), px);
         for (int i = 0; i < names.Count; i++)

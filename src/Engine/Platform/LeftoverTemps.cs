@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Hashing;
-
 namespace DrawAlong.Engine;
 
 /// <summary>
@@ -66,47 +63,13 @@ public static class LeftoverTemps
         return false;
     }
 
-    static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    /// <summary>Larger temps are no drawing this app wrote, and are not read whole to be checked.</summary>
+    const long MaxImageBytes = 256L << 20;
 
-    /// <summary>
-    /// A structural check, not a decode: the signature, then IHDR first and every chunk whole with a good CRC,
-    /// through IEND. A write cut short fails it; so does any flipped byte.
-    /// </summary>
-    public static bool IsCompletePng(Stream s)
+    static bool IsCompletePng(FileStream fs)
     {
-        Span<byte> head = stackalloc byte[8];
-        if (!Fill(s, head) || !head.SequenceEqual(Signature)) return false;
-        var buffer = new byte[64 * 1024];
-        var crc = new Crc32();
-        for (bool first = true; ; first = false)
-        {
-            if (!Fill(s, head)) return false;
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(head);
-            var type = head[4..];
-            if (length > int.MaxValue) return false;
-            foreach (var b in type) if (!char.IsAsciiLetter((char)b)) return false;
-            if (first && !type.SequenceEqual("IHDR"u8)) return false;
-            crc.Reset();
-            crc.Append(type);
-            for (long left = length; left > 0;)
-            {
-                int n = (int)Math.Min(left, buffer.Length);
-                if (!Fill(s, buffer.AsSpan(0, n))) return false;
-                crc.Append(buffer.AsSpan(0, n));
-                left -= n;
-            }
-            if (!Fill(s, head[..4]) || BinaryPrimitives.ReadUInt32BigEndian(head) != crc.GetCurrentHashAsUInt32()) return false;
-            if (type.SequenceEqual("IEND"u8)) return true;
-        }
-    }
-
-    static bool Fill(Stream s, Span<byte> into)
-    {
-        try
-        {
-            s.ReadExactly(into);
-            return true;
-        }
-        catch (EndOfStreamException) { return false; }
+        if (fs.Length > MaxImageBytes) return false;
+        var bytes = new byte[fs.Length];
+        return fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) == bytes.Length && Png.IsComplete(bytes);
     }
 }

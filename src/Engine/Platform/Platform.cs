@@ -253,8 +253,8 @@ public sealed class Platform
     /// <summary>The store's review and update services; on a desktop a rating card and "no update".</summary>
     public IReviewService Review { get; set; } = new NoReviewService();
     public IUpdateService Updates { get; set; } = new DesktopUpdateService();
-    /// <summary>The system's printing; the desktop's print service unless the host sets another.</summary>
-    public IPrintService Printer { get; set; } = new DesktopPrintService();
+    /// <summary>The system's printing; none unless the host sets one (the desktop's sends to the default printer).</summary>
+    public IPrintService Printer { get; set; } = new NoPrintService();
     /// <summary>The ads service; null where the host offers none.</summary>
     public AdsService? Ads { get; set; }
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;

@@ -73,6 +73,12 @@ public static class Printing
     }
 }
 
+/// <summary>Where the host offers no printing: nothing is printed, and the caller hears so at once.</summary>
+public sealed class NoPrintService : IPrintService
+{
+    public Task<PrintResult> Print(ImageData flattened, string title) => Task.FromResult(PrintResult.Failed("There is no printer here."));
+}
+
 /// <summary>A printer for tests: keeps what it was sent and answers as told.</summary>
 public sealed class ScriptedPrintService : IPrintService
 {

@@ -156,10 +156,13 @@ public static class Png
     /// </summary>
     public static ImageData? Decode(byte[] data, out string? error, int maxDimension = MaxDimension)
     {
-        if (!Check(data, maxDimension, out error)) return null;
+        using var idat = new MemoryStream();
+        error = Walk(data, maxDimension, idat, out int firstIdat);
+        var stored = error == null ? Inflated(data, idat, firstIdat, out error) : null;
+        if (stored == null) return null;
         try
         {
-            var r = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            var r = ImageResult.FromMemory(stored, ColorComponents.RedGreenBlueAlpha);
             if (r.Data == null || (long)r.Width * r.Height * 4 != r.Data.Length || !TryReadSize(data, out int w, out int h) || r.Width != w || r.Height != h)
             {
                 error = "corrupt image: decoded size does not match its header";
@@ -180,42 +183,43 @@ public static class Png
         Decode(data, out error, maxDimension)?.Downscale(maxW, maxH);
 
     /// <summary>
-    /// What the decoder is not trusted with: the signature, a sound header first, the size caps, every
-    /// chunk's checksum, the end chunk, and pixel data that inflates to exactly what the header says
-    /// (so a small file cannot make the decoder grow its buffer without bound).
+    /// True when the file is whole: the signature, a sound header first, every chunk complete with a good
+    /// checksum, through the end chunk. A write cut short fails it; so does any flipped byte. Nothing is inflated.
     /// </summary>
-    static bool Check(byte[] data, int maxDimension, out string? error)
+    public static bool IsComplete(ReadOnlySpan<byte> data) => Walk(data, MaxDimension, null, out _) == null;
+
+    /// <summary>
+    /// What the decoder is not trusted with, short of the pixel data itself: the signature, a sound header
+    /// first, the size caps, every chunk's type and checksum, the end chunk. The pixel data goes to
+    /// <paramref name="idat"/> when given; <paramref name="firstIdat"/> is where its first chunk starts.
+    /// </summary>
+    static string? Walk(ReadOnlySpan<byte> data, int maxDimension, MemoryStream? idat, out int firstIdat)
     {
-        error = null;
+        firstIdat = 0;
         if (!TryReadSize(data, out int w, out int h))
+            return data.StartsWith(Signature) ? "corrupt image: no header" : NotAPng;
+        if (w > maxDimension || h > maxDimension || (long)w * h > MaxPixels) return $"image too large ({w}x{h})";
+        for (long pos = 8; ;)
         {
-            error = data.AsSpan().StartsWith(Signature) ? "corrupt image: no header" : NotAPng;
-            return false;
-        }
-        if (w > maxDimension || h > maxDimension || (long)w * h > MaxPixels) { error = $"image too large ({w}x{h})"; return false; }
-        using var idat = new MemoryStream();
-        bool ended = false;
-        for (long pos = 8; !ended;)
-        {
-            if (pos + 12 > data.Length) { error = "corrupt image: truncated"; return false; }
-            long len = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)pos));
-            if (len > int.MaxValue || pos + 12 + len > data.Length) { error = "corrupt image: truncated"; return false; }
-            var type = data.AsSpan((int)pos + 4, 4);
-            var body = data.AsSpan((int)pos + 8, (int)len);
-            uint crc = Crc(type, body);
-            if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)(pos + 8 + len))))
-            {
-                error = $"corrupt image: bad checksum in {Shown(type)} chunk";
-                return false;
-            }
+            if (pos + 12 > data.Length) return "corrupt image: truncated";
+            long len = BinaryPrimitives.ReadUInt32BigEndian(data[(int)pos..]);
+            if (len > int.MaxValue || pos + 12 + len > data.Length) return "corrupt image: truncated";
+            var type = data.Slice((int)pos + 4, 4);
+            var body = data.Slice((int)pos + 8, (int)len);
+            if (Crc(type, body) != BinaryPrimitives.ReadUInt32BigEndian(data[(int)(pos + 8 + len)..]))
+                return $"corrupt image: bad checksum in {Shown(type)} chunk";
+            if (Shown(type) == "unnamed") return "corrupt image: a chunk with no name";
             bool isHeader = type.SequenceEqual("IHDR"u8);
-            if (isHeader != (pos == 8) || (isHeader && len != 13)) { error = "corrupt image: misplaced header"; return false; }
-            if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
-            ended = type.SequenceEqual("IEND"u8);
+            if (isHeader != (pos == 8) || (isHeader && len != 13)) return "corrupt image: misplaced header";
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                if (firstIdat == 0) firstIdat = (int)pos;
+                idat?.Write(body);
+            }
+            if (type.SequenceEqual("IEND"u8)) break;
             pos += 12 + len;
         }
         int depth = data[24], colorType = data[25], interlace = data[28];
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         bool depthOk = colorType switch
         {
             0 => depth is 1 or 2 or 4 or 8 or 16,
@@ -224,29 +228,80 @@ public static class Png
             _ => false,
         };
         if (!depthOk || data[26] != 0 || data[27] != 0 || interlace > 1)
-        {
-            error = $"corrupt image: bad header (depth {depth}, colour type {colorType}, interlace {interlace})";
-            return false;
-        }
-        if (idat.Length == 0) { error = "corrupt image: missing data"; return false; }
+            return $"corrupt image: bad header (depth {depth}, colour type {colorType}, interlace {interlace})";
+        return firstIdat == 0 ? "corrupt image: missing data" : null;
+    }
 
-        long expected = RawSize(w, h, depth * channels, interlace == 1);
-        long inflated = 0;
+    /// <summary>Longest block of stored (uncompressed) deflate data.</summary>
+    const int StoredBlock = 65535;
+
+    /// <summary>
+    /// The file again with its pixel data inflated once, here, to exactly the size the header promises (so a
+    /// small file cannot make the decoder grow its buffer without bound), and handed on as stored deflate
+    /// blocks, which the decoder only copies. The chunks before the pixel data (palette, transparency) stay.
+    /// </summary>
+    static byte[]? Inflated(byte[] data, MemoryStream idat, int firstIdat, out string? error)
+    {
+        error = null;
+        int depth = data[24], colorType = data[25];
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        long raw = RawSize(BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20)), depth * channels, data[28] == 1);
+        long blocks = (raw + StoredBlock - 1) / StoredBlock;
+        long bodyLen = 2 + raw + 5 * blocks + 4;
+        if (firstIdat + 24 + bodyLen > Array.MaxLength) { error = "image too large"; return null; }
+        var png = GC.AllocateUninitializedArray<byte>((int)(firstIdat + 24 + bodyLen));
+        data.AsSpan(0, firstIdat).CopyTo(png);
+        int at = firstIdat;
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(at), (int)bodyLen);
+        "IDAT"u8.CopyTo(png.AsSpan(at + 4));
+        int body = at + 8;
+        png[body] = 0x78; png[body + 1] = 0x01;
+        at = body + 2;
+        uint a = 1, b = 0;
         idat.Position = 0;
-        var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            for (int n; inflated <= expected && (n = z.Read(scratch)) > 0;) inflated += n;
+            for (long left = raw; left > 0;)
+            {
+                int n = (int)Math.Min(left, StoredBlock);
+                left -= n;
+                png[at] = (byte)(left == 0 ? 1 : 0);
+                BinaryPrimitives.WriteUInt16LittleEndian(png.AsSpan(at + 1), (ushort)n);
+                BinaryPrimitives.WriteUInt16LittleEndian(png.AsSpan(at + 3), (ushort)~n);
+                var block = png.AsSpan(at + 5, n);
+                if (z.ReadAtLeast(block, n, throwOnEndOfStream: false) < n) { error = "corrupt image: short pixel data"; return null; }
+                Adler(block, ref a, ref b);
+                at += 5 + n;
+            }
+            if (z.Read(stackalloc byte[1]) > 0) { error = "corrupt image: too much pixel data"; return null; }
         }
-        catch (InvalidDataException e) { error = "corrupt image: " + e.Message; return false; }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(scratch); }
-        if (inflated != expected)
+        catch (InvalidDataException e) { error = "corrupt image: " + e.Message; return null; }
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), b << 16 | a);
+        at += 4;
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(body - 4, at - body + 4)));
+        WriteEnd(png.AsSpan(at + 4));
+        return png;
+    }
+
+    /// <summary>The zlib checksum, carried on across blocks; sums are folded before they can overflow.</summary>
+    static void Adler(ReadOnlySpan<byte> bytes, ref uint a, ref uint b)
+    {
+        const uint Mod = 65521;
+        while (bytes.Length > 0)
         {
-            error = inflated < expected ? "corrupt image: short pixel data" : "corrupt image: too much pixel data";
-            return false;
+            var part = bytes[..Math.Min(bytes.Length, 5552)];
+            foreach (var x in part) { a += x; b += a; }
+            a %= Mod; b %= Mod;
+            bytes = bytes[part.Length..];
         }
-        return true;
+    }
+
+    static void WriteEnd(Span<byte> into)
+    {
+        BinaryPrimitives.WriteInt32BigEndian(into, 0);
+        "IEND"u8.CopyTo(into[4..]);
+        BinaryPrimitives.WriteUInt32BigEndian(into[8..], Crc("IEND"u8, ReadOnlySpan<byte>.Empty));
     }
 
     static string Shown(ReadOnlySpan<byte> type)
