@@ -106,15 +106,18 @@ public class FlowTests
         finally { Directory.Delete(root, true); }
     }
 
-    [Fact]
-    public void ATapOnASavedDrawingGoesOnWithItUnderItsPicturesGuide()
+    [Theory]
+    [InlineData(null)]
+    // Saved by a version with a picture this one lacks: no steps to show either.
+    [InlineData("Zebra7")]
+    public void ATapOnASavedDrawingGoesOnWithItUnderItsPicturesGuide(string? named)
     {
         using var app = new AppHost();
         // A drawing saved before pictures were named in the file, wider than the canvas.
         var folder = Path.Combine(app.Host.Platform.Paths.persistentDataPath, "MyCreation");
         Directory.CreateDirectory(folder);
         var old = Path.Combine(folder, "old.png");
-        File.WriteAllBytes(old, Png.Encode(ImageData.Filled(400, 100, new Color(1, 0, 0, 1))));
+        File.WriteAllBytes(old, Png.Encode(ImageData.Filled(400, 100, new Color(1, 0, 0, 1)), DrawingFile.TextFor(named)));
         DrawAlongApp.Start(app.Host.Game);
         Assert.True(app.Host.RunUntil(() => Shown(app, "Home Page"), 2000));
         app.Find<GameManager>()!.ValiderPrivacyPolicy();
@@ -131,7 +134,7 @@ public class FlowTests
 
         app.Host.Tap(OnlyTile(t => t.fullPath == old).image!.layoutRect);
         Assert.True(app.Host.RunUntil(() => Shown(app, "Game Play") && app.Drawing.Reopening?.isDone == true, 600));
-        Assert.Equal("", overlay.ImageName);
+        Assert.Equal(named ?? "", overlay.ImageName);
         // Made elsewhere, it names no picture: no guide card and no trace button, and the paper takes their room.
         SceneObject Part(string name) => app.Find<Canvas>()!.sceneObject.Find("Safe Area")!.Find(name)!;
         Assert.False(Part("Guide").activeInTree);

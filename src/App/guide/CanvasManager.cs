@@ -48,8 +48,11 @@ public sealed class CanvasManager : Component
         return (m.Groups[1].Value, steps);
     }
 
-    /// <summary>True when the picture's name gives it steps to follow; a drawing from elsewhere names none.</summary>
-    public static bool HasSteps(string picture) => Parse(picture).steps > 0;
+    /// <summary>
+    /// True when the picture's name gives it steps to follow and the app has that picture: a drawing from
+    /// elsewhere names none, and one saved by another version may name a picture this one lacks.
+    /// </summary>
+    public static bool HasSteps(string picture) => Parse(picture).steps > 0 && UiKit.Pictures.List().Contains(picture);
 
     /// <summary>
     /// Starts decoding every step image of the picture at once, while the page is still being built behind
