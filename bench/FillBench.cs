@@ -7,9 +7,10 @@ namespace DrawAlong.Bench;
 
 /// <summary>
 /// The fill bucket on a 1600 x 1000 canvas on the GPU device, with the page's history: the frame of a
-/// tap, that is Drawing.FillAt (the canvas from the history's tiles, the fill, the upload of the changed
-/// rectangle, the undo step) and the game frame after it, up to glFinish. Blank paper (the whole canvas
-/// changes) and taps between the strokes of a busy drawing.
+/// tap, whose update calls Drawing.FillAt (the canvas from the history's tiles, the fill, the upload of
+/// the changed rectangle, the undo step counted), and the two frames after it (where the step's tiles
+/// are taken), each up to glFinish. Blank paper (the whole canvas changes) and taps between the strokes
+/// of a busy drawing.
 /// </summary>
 public static class FillBench
 {
@@ -29,22 +30,31 @@ public static class FillBench
         rig.Game.Frame(1f / 60f);
 
         var colours = new[] { new Color(0.95f, 0.3f, 0.2f, 1), new Color(0.2f, 0.7f, 0.3f, 1), new Color(1f, 0.85f, 0.2f, 1) };
+        // The page handles a tap inside a frame's update, so the bench taps there too: work the page
+        // leaves for later lands in the frames after, which are timed as well.
+        var tapper = new SceneObject("Tap").AddComponent<TapInUpdate>();
         int n = 0, fullGcs = 0, steadyTaps = 0;
         long steadyBytes = 0;
-        // The tap's frame, and its two halves: FillAt, then the game frame that shows it.
-        (Samples tap, Samples fill, Samples frame) Tap(Func<Vector2> where)
+        // The tap's frame, its FillAt alone, and the two frames after it.
+        (Samples tap, Samples fill, Samples after) Tap(Func<Vector2> where)
         {
             Samples s = new(), f = new(), g = new();
             for (int i = -3; i < runs; i++)
             {
                 var at = where();
                 var colour = colours[n++ % colours.Length];
+                bool keep = i >= 0;
                 int gen2 = GC.CollectionCount(2);
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                f.Time(() => rig.Drawing.FillAt(at, colour), keep: i >= 0);
-                g.Time(() => rig.Game.Frame(1f / 60f), keep: i >= 0);
-                if (i >= 0) s.Add(Stopwatch.GetTimestamp() - t0);
+                tapper.tap = () =>
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    rig.Drawing.FillAt(at, colour);
+                    if (keep) f.Add(Stopwatch.GetTimestamp() - t);
+                };
+                s.Time(() => rig.Game.Frame(1f / 60f), keep);
+                g.Time(() => rig.Game.Frame(1f / 60f), keep);
+                g.Time(() => rig.Game.Frame(1f / 60f), keep);
                 // the last ten taps: the ring is full by then, so this is the steady state
                 if (i >= runs - 10) { fullGcs += GC.CollectionCount(2) - gen2; steadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0; steadyTaps++; }
                 else if (i >= 0) fullGcs += GC.CollectionCount(2) - gen2;
@@ -85,16 +95,31 @@ public static class FillBench
         Console.WriteLine($"whole canvas into the history       | {keep}");
         Console.WriteLine();
         Console.WriteLine($"fill on {StrokeRig.CanvasWidth} x {StrokeRig.CanvasHeight}, {runs} taps each, glFinish after each frame");
-        Console.WriteLine("tap                                 |  median     mean      p95    worst  (ms)");
+        Console.WriteLine("tap's frame                         |  median     mean      p95    worst  (ms)");
         Console.WriteLine($"blank paper (whole canvas changes)  | {blank}  {blank.Worst,7:0.00}");
         Console.WriteLine($"between the strokes of 40 scribbles | {busy}  {busy.Worst,7:0.00}");
-        Console.WriteLine($"  blank: FillAt / frame after       | {blankFillAt}  {blankFillAt.Worst,7:0.00} / {blankFrame}  {blankFrame.Worst,7:0.00}");
-        Console.WriteLine($"  busy:  FillAt / frame after       | {busyFillAt}  {busyFillAt.Worst,7:0.00} / {busyFrame}  {busyFrame.Worst,7:0.00}");
+        Console.WriteLine($"  blank: FillAt in it               | {blankFillAt}  {blankFillAt.Worst,7:0.00}");
+        Console.WriteLine($"  blank: the two frames after       | {blankFrame}  {blankFrame.Worst,7:0.00}");
+        Console.WriteLine($"  busy:  FillAt in it               | {busyFillAt}  {busyFillAt.Worst,7:0.00}");
+        Console.WriteLine($"  busy:  the two frames after       | {busyFrame}  {busyFrame.Worst,7:0.00}");
         Console.WriteLine($"allocated on the main thread per tap, last ten of each kind: {steadyBytes / Math.Max(1, steadyTaps):N0} bytes");
         Console.WriteLine($"full collections during the taps: {fullGcs} (server GC off; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
-        double worst = Math.Max(blank.Worst, busy.Worst);
+        double worst = new[] { blank.Worst, busy.Worst, blankFrame.Worst, busyFrame.Worst }.Max();
         Console.WriteLine($"worst frame {worst:0.0} ms; goal: none over {Goal} ms: {(worst <= Goal ? "met" : "NOT met")}");
         rig.Dispose();
         return worst <= Goal ? 0 : 1;
+    }
+}
+
+/// <summary>Runs a tap given to it in its next update, as the page's pointer handling does.</summary>
+sealed class TapInUpdate : Component
+{
+    public Action? tap;
+
+    protected override void Update()
+    {
+        var t = tap;
+        tap = null;
+        t?.Invoke();
     }
 }

@@ -104,4 +104,69 @@ public class FillHistoryTests
             Assert.True(expected.AsSpan().SequenceEqual(Raw()), $"fill {k} ({step})");
         }
     }
+
+    // What may reach the history in the same frame as a fill, before that fill's tiles are taken.
+    [Theory]
+    [InlineData("undo")]
+    [InlineData("fill")]
+    [InlineData("stroke")]
+    [InlineData("save")]
+    public void WhatArrivesBeforeAFillsStepIsTakenSeesTheFillAsOneStep(string next)
+    {
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        var r = app.Find<DrawingRecord>()!;
+        int w = d.rt!.width, h = d.rt.height;
+        byte[] Raw()
+        {
+            var raw = new byte[w * h * 4];
+            app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
+            return raw;
+        }
+        app.StrokeAt(0, 0);
+        app.Host.Frame();
+        var states = new List<byte[]> { Raw() };
+        var paper = new Vector2(-w / 2 + 5, 0);
+        Assert.True(d.FillAt(paper, Colours[0]));
+        states.Add(Raw());
+        switch (next)
+        {
+            case "undo":
+                app.Host.Key(Key.Z, ctrl: true);
+                Assert.Equal(states[0], Raw());
+                app.Host.Key(Key.Y, ctrl: true);
+                Assert.Equal(states[1], Raw());
+                break;
+            case "fill":
+                Assert.True(d.FillAt(paper, Colours[1]));
+                states.Add(Raw());
+                break;
+            case "stroke":
+                d.BeginLine(new Vector2(100, 100));
+                d.ContinueLine(new Vector2(160, 100));
+                d.FinishLine(new Vector2(160, 100));
+                d.EndLine();
+                states.Add(Raw());
+                break;
+            case "save":
+                var held = new byte[w * h * 4];
+                r.CanvasNow(d.rt)!.CopyTo(held);
+                Assert.Equal(states[1], held);
+                break;
+        }
+        Assert.NotEqual(states[^2], states[^1]);
+        app.Host.Frame();
+        Assert.Equal(states[^1], Raw());
+        // each step undone on its own, back to the stroke, and redone
+        for (int back = states.Count - 2; back >= 0; back--)
+        {
+            app.Host.Key(Key.Z, ctrl: true);
+            Assert.Equal(states[back], Raw());
+        }
+        for (int fwd = 1; fwd < states.Count; fwd++)
+        {
+            app.Host.Key(Key.Y, ctrl: true);
+            Assert.Equal(states[fwd], Raw());
+        }
+    }
 }
