@@ -105,13 +105,19 @@ public class FillHistoryTests
         }
     }
 
-    // What may reach the history in the same frame as a fill, before that fill's tiles are taken.
+    // What may reach the canvas or the history while a fill is still running on a worker, or before
+    // its tiles are taken on the next frame: each sees the fill as one step, done.
     [Theory]
-    [InlineData("undo")]
-    [InlineData("fill")]
-    [InlineData("stroke")]
-    [InlineData("save")]
-    public void WhatArrivesBeforeAFillsStepIsTakenSeesTheFillAsOneStep(string next)
+    [InlineData("undo", false)]
+    [InlineData("fill", false)]
+    [InlineData("stroke", false)]
+    [InlineData("save", false)]
+    [InlineData("undo", true)]
+    [InlineData("fill", true)]
+    [InlineData("stroke", true)]
+    [InlineData("save", true)]
+    [InlineData("frames", true)]
+    public void WhatArrivesBeforeAFillHasLandedSeesTheFillAsOneStep(string next, bool onWorker)
     {
         using var app = AppHost.DrawingPage();
         var d = app.Drawing;
@@ -123,39 +129,54 @@ public class FillHistoryTests
             app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
             return raw;
         }
+        var paper = new Vector2(-w / 2 + 5, 0);
+        byte[] Filled(byte[] before, Color colour)
+        {
+            var after = (byte[])before.Clone();
+            FloodFill.Fill(after, w, h, (int)paper.X + w / 2, h / 2, colour);
+            return after;
+        }
         app.StrokeAt(0, 0);
         app.Host.Frame();
         var states = new List<byte[]> { Raw() };
-        var paper = new Vector2(-w / 2 + 5, 0);
+        states.Add(Filled(states[0], Colours[0]));
+        Platform.Current!.Assets.Threaded = onWorker;
         Assert.True(d.FillAt(paper, Colours[0]));
-        states.Add(Raw());
         switch (next)
         {
             case "undo":
-                app.Host.Key(Key.Z, ctrl: true);
+                // straight to the history, in this frame, as a button's click may come
+                r.Undo();
                 Assert.Equal(states[0], Raw());
-                app.Host.Key(Key.Y, ctrl: true);
-                Assert.Equal(states[1], Raw());
+                r.Redo();
                 break;
             case "fill":
                 Assert.True(d.FillAt(paper, Colours[1]));
-                states.Add(Raw());
+                states.Add(Filled(states[1], Colours[1]));
                 break;
             case "stroke":
                 d.BeginLine(new Vector2(100, 100));
                 d.ContinueLine(new Vector2(160, 100));
                 d.FinishLine(new Vector2(160, 100));
                 d.EndLine();
-                states.Add(Raw());
+                var stroked = Raw();
+                // the stroke lies over the fill, not under it: the fill around it, the stroke itself kept
+                Assert.Equal(states[1].AsSpan(0, 64 * 4).ToArray(), stroked.AsSpan(0, 64 * 4).ToArray());
+                int at = ((h / 2 + 100) * w + w / 2 + 130) * 4;
+                Assert.NotEqual(states[1].AsSpan(at, 4).ToArray(), stroked.AsSpan(at, 4).ToArray());
+                states.Add(stroked);
                 break;
             case "save":
                 var held = new byte[w * h * 4];
                 r.CanvasNow(d.rt)!.CopyTo(held);
                 Assert.Equal(states[1], held);
                 break;
+            case "frames":
+                Assert.True(app.Host.RunUntil(() => !d.FillRunning));
+                break;
         }
-        Assert.NotEqual(states[^2], states[^1]);
         app.Host.Frame();
+        Assert.False(d.FillRunning);
         Assert.Equal(states[^1], Raw());
         // each step undone on its own, back to the stroke, and redone
         for (int back = states.Count - 2; back >= 0; back--)

@@ -190,6 +190,8 @@ public sealed partial class DrawingRecord : Component
 
     public void Undo()
     {
+        // a step still landing counts before this one moves
+        FinishPending();
         playUndoSound?.Invoke();
         CurrentRecord = wrap(CurrentRecord - 1);
         CopyBack();
@@ -201,6 +203,8 @@ public sealed partial class DrawingRecord : Component
 
     public void Redo()
     {
+        // a step still landing counts before this one moves
+        FinishPending();
         playUndoSound?.Invoke();
         CurrentRecord = wrap(CurrentRecord + 1);
         CopyBack();

@@ -12,6 +12,9 @@ public sealed partial class DrawingRecord
     RectInt pendingRegion;
     int pendingSlot = -1;
 
+    /// <summary>Lands writes to the canvas still under way (a fill on a worker) before the history is read or changed.</summary>
+    public Action? landWrites;
+
     /// <summary>
     /// A step whose pixels the app wrote itself (a fill): <paramref name="image"/> is the whole canvas as
     /// now uploaded, changed only inside <paramref name="region"/>. The snapshot is taken from it, so
@@ -60,6 +63,7 @@ public sealed partial class DrawingRecord
     /// <summary>Takes the tiles of a fill's step still waiting, so the history is whole; nothing when none waits.</summary>
     public void FinishPending()
     {
+        landWrites?.Invoke();
         if (!pending) return;
         pending = false;
         if (canvasTiles == null || image == null || RecordTextures == null || RecordTextures.Length == 0) return;
