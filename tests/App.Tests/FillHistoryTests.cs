@@ -7,6 +7,15 @@ namespace DrawAlong.App.Tests;
 /// <summary>Fills that replace the whole canvas again and again, past a full ring: tiles are reused, never while held.</summary>
 public class FillHistoryTests
 {
+    /// <summary>The canvas's own bytes as the device holds them.</summary>
+    static byte[] RawCanvas(AppHost app)
+    {
+        var rt = app.Drawing.rt!;
+        var raw = new byte[rt.width * rt.height * 4];
+        app.Host.Device.ReadPixels(rt, new RectInt(0, 0, rt.width, rt.height), raw);
+        return raw;
+    }
+
     static readonly Color[] Colours = { new(0.9f, 0.2f, 0.1f, 1), new(0.1f, 0.6f, 0.2f, 1), new(0.2f, 0.3f, 0.9f, 1), new(1f, 0.8f, 0.1f, 1) };
 
     [Fact]
@@ -79,12 +88,7 @@ public class FillHistoryTests
         app.StrokeAt(0, 0);
         app.Host.Frame();
         int w = d.rt!.width, h = d.rt.height, k = 0, draws = 0;
-        byte[] Raw()
-        {
-            var raw = new byte[w * h * 4];
-            app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
-            return raw;
-        }
+        byte[] Raw() => RawCanvas(app);
         foreach (var step in script.Split(' '))
         {
             switch (step)
@@ -123,12 +127,7 @@ public class FillHistoryTests
         var d = app.Drawing;
         var r = app.Find<DrawingRecord>()!;
         int w = d.rt!.width, h = d.rt.height;
-        byte[] Raw()
-        {
-            var raw = new byte[w * h * 4];
-            app.Host.Device.ReadPixels(d.rt, new RectInt(0, 0, w, h), raw);
-            return raw;
-        }
+        byte[] Raw() => RawCanvas(app);
         var paper = new Vector2(-w / 2 + 5, 0);
         byte[] Filled(byte[] before, Color colour)
         {
