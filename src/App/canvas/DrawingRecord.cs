@@ -216,7 +216,6 @@ public sealed partial class DrawingRecord : Component
 
     void CopyBack()
     {
-        FinishPending();
         if (originalRenderTexture == null || RecordTextures == null || RecordTextures.Length == 0) return;
         var slot = RecordTextures[Slot(CurrentRecord)];
         var canvas = originalRenderTexture;
