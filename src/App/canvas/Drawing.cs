@@ -114,6 +114,7 @@ public sealed partial class Drawing : Component
     {
         if (game != null) game.Quitting -= KeepOnQuit;
         Tools.Changed -= FollowTools;
+        DropFill();
         rt?.Release();
     }
 
@@ -217,7 +218,11 @@ public sealed partial class Drawing : Component
     }
 
     /// <summary>A press at <paramref name="inputPosition"/> with the current tool.</summary>
-    public void BeginLine(Vector2 inputPosition) => ToolTable.Of(Tool).Handler.Begin(this, inputPosition);
+    public void BeginLine(Vector2 inputPosition)
+    {
+        FinishFill();
+        ToolTable.Of(Tool).Handler.Begin(this, inputPosition);
+    }
 
     /// <summary>Starts a stroke of stamps in <paramref name="blend"/>, the first one under the press.</summary>
     internal void BeginStroke(Vector2 at, Material blend)
@@ -335,6 +340,7 @@ public sealed partial class Drawing : Component
     public void ClearAll()
     {
         Sfx(SfxClick);
+        FinishFill();
         if (RenderCamera.target != null) FillRenderWithColor(RenderCamera.target, Color.Blank);
         if (drawingRecord != null)
         {

@@ -83,6 +83,7 @@ public static class DrawingFile
         }, img =>
         {
             if (rt.Released) return false;
+            page.FinishFill();
             Game.Current!.Render.WritePixels(rt, new RectInt(0, 0, w, h), CanvasBytes(img, w, h));
             page.drawingRecord?.Save(rt);
             Log.Info("Drawing reopened: " + Path.GetFileName(path));

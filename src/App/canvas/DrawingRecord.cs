@@ -67,6 +67,7 @@ public sealed partial class DrawingRecord : Component
 
     public void Save(RenderTarget? renderTexture)
     {
+        FinishPending();
         rt ??= new CanvasTiles(width, height);
         originalRenderTexture ??= renderTexture;
         if (renderTexture == null) return;
@@ -131,6 +132,7 @@ public sealed partial class DrawingRecord : Component
 
     bool CatchUp(RenderTarget canvas)
     {
+        FinishPending();
         if (canvasTiles == null || canvas != originalRenderTexture || canvas.width != width || canvas.height != height) return false;
         // What is read here is folded into the history's view, so the next snapshot need not read it again.
         canvasTiles.Capture(Device, canvas, canvas.TakeChanges(), ref scratch, spare);
@@ -145,16 +147,28 @@ public sealed partial class DrawingRecord : Component
             yield break;
         }
         while (RecordTextures.Length == 0) yield return Wait.EndOfFrame;
+        FillSlot(AdvanceCounters());
+    }
+
+    /// <summary>Counts a new step, as the buttons show it, and gives the slot that is to hold it.</summary>
+    int AdvanceCounters()
+    {
         RedoCount = 0;
         CurrentRecord = wrap(CurrentRecord + 1);
         RecordCount = Math.Max(0, Math.Min(RecordCount + 1, MaxRecordCount));
         int s = CurrentRecord == -1 ? 0 : CurrentRecord;
-        var slot = RecordTextures[Slot(s)];
+        UndoCount = Math.Clamp(UndoCount + 1, 0, MaxRecordCount - 1);
+        SetupButtons();
+        return Slot(s);
+    }
+
+    /// <summary>Puts the last release's canvas into the ring's slot.</summary>
+    void FillSlot(int index)
+    {
+        var slot = RecordTextures![index];
         slot.CollectTiles(dropped);
         slot.CopyFrom(rt!);
         Recycle();
-        UndoCount = Math.Clamp(UndoCount + 1, 0, MaxRecordCount - 1);
-        SetupButtons();
     }
 
     /// <summary>Gives the tiles in <see cref="dropped"/> that no set holds any more to the spare pool.</summary>
@@ -176,6 +190,8 @@ public sealed partial class DrawingRecord : Component
 
     public void Undo()
     {
+        // a step still landing counts before this one moves
+        FinishPending();
         playUndoSound?.Invoke();
         CurrentRecord = wrap(CurrentRecord - 1);
         CopyBack();
@@ -187,6 +203,8 @@ public sealed partial class DrawingRecord : Component
 
     public void Redo()
     {
+        // a step still landing counts before this one moves
+        FinishPending();
         playUndoSound?.Invoke();
         CurrentRecord = wrap(CurrentRecord + 1);
         CopyBack();
@@ -214,6 +232,7 @@ public sealed partial class DrawingRecord : Component
     {
         get
         {
+            FinishPending();
             var seen = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
             long tables = 0;
             foreach (var set in AllSets())
@@ -242,6 +261,7 @@ public sealed partial class DrawingRecord : Component
 
     public void ResetAll()
     {
+        FinishPending();
         SetInitialCounters();
         SetupButtons();
     }
@@ -277,5 +297,6 @@ public sealed partial class DrawingRecord : Component
         lent.Clear();
         image = null;
         imageShows = null;
+        pending = false;
     }
 }

@@ -40,10 +40,17 @@ public static class FloodFill
         uint seed = px[y * width + x], fill = Premultiplied(colour);
         if (seed == fill) return default;
 
-        int n = width * height;
         // The mask and work lists outlive the fill: a big one grows them past the large-object
         // size, and making them again on every tap would call for full collections.
-        var work = lists ??= new Work();
+        var work = Interlocked.Exchange(ref lists, null) ?? new Work();
+        try { return Fill(px, image, width, height, x, y, seed, fill, work); }
+        finally { lists = work; }
+    }
+
+    [MethodImpl(Optimized)]
+    static RectInt Fill(Span<uint> px, Span<byte> image, int width, int height, int x, int y, uint seed, uint fill, Work work)
+    {
+        int n = width * height;
         work.Clear();
         var mask = work.Mask(n);
         var spans = work.spans;
@@ -126,8 +133,9 @@ public static class FloodFill
         }
     }
 
-    // The fill runs on the thread that owns the canvas; one set of lists for each such thread.
-    [ThreadStatic] static Work? lists;
+    // The fill runs on a worker or on the thread that owns the canvas, one at a time; a fill that
+    // finds the lists taken (fills side by side, as tests run them) makes its own.
+    static Work? lists;
 
     // Start marks where a soft edge may begin, found in raster order afterwards so the edge's
     // neighbourhoods are read row by row and not all over the image.
