@@ -118,6 +118,20 @@ public class PaletteTests
     }
 
     [Fact]
+    public void AFreshPageShowsItsBrushColourAndSizeMarkedInThePanels()
+    {
+        // Before any pick the child still sees which colour and which size the brush has.
+        using var app = AppHost.DrawingPage();
+        var d = app.Drawing;
+        d.ShowColorPanel(true);
+        app.Host.Frames(2);
+        var swatches = d.ColorsPanel!.sceneObject.Children.Select(c => c.GetComponent<ColorInfo>()!).ToArray();
+        Assert.Single(swatches, s => s.Selected);
+        Assert.Contains(d.BrushSize, Scenes.GamePlayScene.QuickBrushSizes);
+        Assert.Equal(DrawAlong.UiKit.Ui.Ink, ((Image)Named<Button>(app, "Size " + d.BrushSize).targetGraphic!).color);
+    }
+
+    [Fact]
     public void TheCurrentBrushSizeIsMarkedInTheQuickSizesAndOnTheSlider()
     {
         using var app = AppHost.DrawingPage();

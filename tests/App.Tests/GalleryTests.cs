@@ -406,6 +406,31 @@ public class GalleryTests
         Assert.False(gone.IsAlive);
     }
 
+    [Theory]
+    [InlineData("open")]
+    [InlineData("share")]
+    public void ADrawingRemovedFromTheFolderMeanwhileLeavesTheGalleryWithANoticeOnATap(string tap)
+    {
+        using var page = new GalleryPage();
+        foreach (var n in new[] { "a.png", "b.png", "c.png" }) page.Add(n);
+        page.Open();
+        var tile = page.Tiles[0];
+        var place = tile.layoutRect.anchoredPosition;
+        var kept = page.Tiles[1].fullPath;
+        File.Delete(tile.fullPath); // another program, or the parent in a file manager
+
+        if (tap == "open") page.Host.Tap(tile.image!.layoutRect);
+        else page.Host.Tap(page.Button(tile, "Share"));
+        page.Host.Frame();
+
+        Assert.Empty(page.Home.Went);
+        Assert.Empty(page.Host.ShareSheet!.Requests);
+        Assert.False(tile.IsAlive);
+        Assert.Equal(2, page.Gallery.TileCount);
+        Assert.Equal(("UI/IconGallery", false), DrawAlong.App.UiKit.Notice.Last);
+        Assert.Equal(place, page.Tiles.Single(t => t.fullPath == kept).layoutRect.anchoredPosition);
+    }
+
     [Fact]
     public void ShareHandsTheSheetTheFileAndLogsTheOutcome()
     {

@@ -17,8 +17,9 @@ public sealed class ToolState
     public const float SizeStep = 10f;
 
     public Tool Tool { get; private set; } = Tool.Brush;
-    public Color Colour { get; private set; } = new(0.12f, 0.45f, 0.95f, 1f);
-    public float Size { get; private set; } = 24f;
+    // The brush starts on a palette colour and a quick size, so both panels show it marked from the first look.
+    public Color Colour { get; private set; } = Color.FromHex("#2F5FE8");
+    public float Size { get; private set; } = 30f;
     public Drawing.Mode Mode { get; private set; } = Drawing.Mode.Draw;
 
     public event Action? Changed;

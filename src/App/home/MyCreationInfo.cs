@@ -50,6 +50,7 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
     {
         if (fullPath == "" || unreadable || GameManager.Instance is not { } home) return;
         string picture = "";
+        if (Gone("Drawing not opened: ")) return;
         if (!RegularFile.Is(fullPath)) { Log.Info("Drawing not opened: " + Path.GetFileName(fullPath)); return; }
         try
         {
@@ -67,10 +68,23 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
     {
         Click();
         var sheet = Platform.Current?.ShareSheet;
-        if (sheet == null || fullPath == "") return;
+        if (sheet == null || fullPath == "" || Gone("Drawing not shared: ")) return;
         var path = fullPath;
         sheet.Share(new ShareRequest(path, Subject, () => DrawingPrint.PrintGuarded(() => DrawingPrint.ReadSaved(path))),
             (result, target) => Log.Info("Share result: " + result + ", selected app: " + target));
+    }
+
+    /// <summary>
+    /// The file went since the gallery was read (another program, a file manager): the tile goes as on a delete,
+    /// and the notice tells the child why the tap gave nothing.
+    /// </summary>
+    bool Gone(string what)
+    {
+        if (File.Exists(fullPath) || Directory.Exists(fullPath)) return false;
+        Log.Info(what + Path.GetFileName(fullPath) + " (no longer in the folder)");
+        Notice.Show("UI/IconGallery", ok: false);
+        Delete();
+        return true;
     }
 
     /// <summary>The delete button: asks first, so one mis-tap never loses a drawing.</summary>
