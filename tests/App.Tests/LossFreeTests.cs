@@ -134,15 +134,19 @@ public class LossFreeTests
     [InlineData("saved", false)]
     [InlineData("stroke", true)]
     [InlineData("undo after save", true)]
-    [InlineData("clear after save", true)]
+    // A wiped page has nothing to lose, saved before or not; drawing on it again has.
+    [InlineData("clear after save", false)]
+    [InlineData("clear", false)]
+    [InlineData("stroke after clear", true)]
     public void GoingHomeAsksOnlyWhenSomethingWouldBeLost(string before, bool asks)
     {
         using var app = AppHost.DrawingPage();
         var d = app.Drawing;
         if (before != "nothing drawn") app.StrokeAt(0, 0);
-        if (before != "nothing drawn" && before != "stroke") { app.StrokeAt(0, 100); d.SaveImage(); }
+        if (before is "saved" or "undo after save" or "clear after save") { app.StrokeAt(0, 100); d.SaveImage(); }
         if (before == "undo after save") d.drawingRecord!.Undo();
-        if (before == "clear after save") d.ClearAll();
+        if (before.StartsWith("clear") || before == "stroke after clear") d.ClearAll();
+        if (before == "stroke after clear") app.StrokeAt(0, 50);
         int files = Saved(app).Length;
         app.Host.Tap(Named(app, "Back").rect);
         app.Host.Run(0.3f);

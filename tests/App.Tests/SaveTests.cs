@@ -135,6 +135,8 @@ public class SaveTests
 
     [Theory]
     [InlineData("cleared")]
+    // moments after a save: the file on disk is not what the page shows any more
+    [InlineData("cleared after a save")]
     [InlineData("undone")]
     [InlineData("painted past the history")]
     public void ASaveHoldsTheCanvasAsItIsNotAsTheHistoryLastSawIt(string change)
@@ -146,6 +148,7 @@ public class SaveTests
         switch (change)
         {
             case "cleared": d.ClearAll(); break;
+            case "cleared after a save": d.SaveImage(); d.ClearAll(); break;
             case "undone": d.drawingRecord!.Undo(); break;
             case "painted past the history":
                 // drawn on the canvas without a release, so no snapshot holds it

@@ -350,7 +350,7 @@ public sealed partial class Drawing : Component
             drawingRecord.RedoCount = 0;
             drawingRecord.SetupButtons();
         }
-        Document.MarkChanged();
+        Document.MarkCleared();
         HidePanels();
     }
 

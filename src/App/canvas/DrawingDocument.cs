@@ -31,8 +31,25 @@ public sealed class DrawingDocument
     public void MarkChanged()
     {
         HasUnsavedChanges = true;
+        blank = false;
         changes++;
     }
+
+    /// <summary>
+    /// The page was wiped and its history with it: a blank page has nothing to lose, so going home
+    /// does not ask and closing keeps no empty file; a save asked for still writes one.
+    /// </summary>
+    public void MarkCleared()
+    {
+        changes++;
+        lastSaveAsked = changes;
+        HasUnsavedChanges = false;
+        blank = true;
+        // the file saved moments ago is no longer what the page shows
+        lastSavedAt = float.NegativeInfinity;
+    }
+
+    bool blank;
 
     /// <summary>The same unchanged drawing saved again moments later is already on disk; the repeat keeps the window open.</summary>
     public bool SavedMomentsAgo(float now)
@@ -110,8 +127,8 @@ public sealed class DrawingDocument
             }
             else
             {
-                // The drawing stays on the page, so the child can try again.
-                HasUnsavedChanges = true;
+                // The drawing stays on the page, so the child can try again (a page wiped since has none).
+                HasUnsavedChanges = !blank;
                 failed();
             }
         }
