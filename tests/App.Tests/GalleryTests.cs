@@ -105,9 +105,10 @@ public class GalleryTests
         File.WriteAllText(Path.Combine(page.Folder, "notes.txt"), "not a drawing");
         page.Add("shout.PNG", time: t0.AddMinutes(5));
         page.Add(".d.png.1234.tmp", time: t0.AddMinutes(5));
+        page.Add("thin.png", 4000, 10, time: t0.AddMinutes(-1));
         page.Open();
 
-        Assert.Equal(new[] { "c.png", "010203040526.png", "a.png", "b.png" }, page.Gallery.Paths.Select(Path.GetFileName));
+        Assert.Equal(new[] { "c.png", "010203040526.png", "a.png", "b.png", "thin.png" }, page.Gallery.Paths.Select(Path.GetFileName));
         Assert.Equal(page.Gallery.Paths, page.Tiles.Select(t => t.fullPath));
         Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("Drawing skipped"));
         foreach (var t in page.Tiles)
@@ -124,6 +125,8 @@ public class GalleryTests
         var other = page.Tiles[0].image!.layoutRect.Size;
         Assert.Equal(1.6f, shown.X / shown.Y, 2);
         Assert.Equal(1.6f, other.X / other.Y, 2);
+        // Far thinner than long, it still shows as a strip.
+        Assert.True(page.Tiles[4].image!.layoutRect.Size.Y >= 12);
     }
 
     [Fact]

@@ -34,13 +34,17 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
         fullPath = path;
     }
 
+    const float MinSide = 12;
+
     /// <summary>Sizes a picture to fit its parent, keeping the picture's shape.</summary>
     internal static void FitInParent(LayoutRect r, Texture t)
     {
         if (r.parentRect is not { } area || t.width <= 0 || t.height <= 0) return;
         var box = area.Size;
         float s = MathF.Min(box.X / t.width, box.Y / t.height);
-        r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(t.width * s, t.height * s));
+        // A picture far thinner than it is long still shows as a strip, not as nothing.
+        float least = MathF.Min(MinSide, MathF.Min(box.X, box.Y));
+        r.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MathF.Max(t.width * s, least), MathF.Max(t.height * s, least)));
     }
 
     /// <summary>A tap on the drawing opens it on the drawing page, with the guide of its picture.</summary>
