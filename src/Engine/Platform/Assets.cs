@@ -243,6 +243,8 @@ public sealed class Assets
         });
     }
 
+    internal Task WhenPrefetched() => Task.WhenAll(early.Values);
+
     /// <summary>What <see cref="Prefetch"/> decoded for this key, waiting for it if need be; null when none was started or it failed.</summary>
     ImageData? TakeEarly(string key)
     {
