@@ -7,8 +7,8 @@ namespace DrawAlong.RaylibBackend;
 /// A software GL compiles code the first time it draws in each state (blend, texture format and
 /// filtering, whether a side is a power of two, a clear of part of the window), tens of milliseconds
 /// each, and the splash's first frames met most of them at once. Here each is met on its own, one
-/// per loop pass, through the painter's own calls, drawn transparent over
-/// a back buffer that is not shown: the window keeps showing the splash's paper.
+/// per loop pass, through the painter's own calls: a transparent draw over the whole back buffer
+/// (a small one did not spare the full-size draw its compile), which is not shown meanwhile.
 /// </summary>
 internal sealed class DriverWarmUp : IDisposable
 {
@@ -18,6 +18,7 @@ internal sealed class DriverWarmUp : IDisposable
     readonly EColor paper;
     int next;
 
+    /// <param name="paper">the colour the window shows before the splash paints</param>
     public DriverWarmUp(RaylibPainter painter, GpuRenderDevice device, EColor paper)
     {
         this.painter = painter;
@@ -39,6 +40,7 @@ internal sealed class DriverWarmUp : IDisposable
         // Before the splash paints: what its first frame draws (plain and rounded boxes, the confetti, the
         // icon, and text, which shares the confetti's state). Then, between its frames: the logo, and a
         // clear of part of the window, which the first partial frame makes.
+        // the first draw after a whole clear, as every whole frame begins
         steps.Add(("boxes", () => Whole(p => p.DrawRect(Everything, EColor.Blank), cleared: true)));
         steps.Add(("icons", () => Whole(p => p.DrawTexture(icon, Everything, Unit, EColor.Blank))));
         steps.Add(("corners", () => Whole(p => p.DrawTexture(odd, Everything, Unit, EColor.Blank))));
@@ -60,12 +62,18 @@ internal sealed class DriverWarmUp : IDisposable
         painter.EndUnshown();
     }
 
-    // A clear of part of the window runs apart from a whole one.
-    void Part()
+    // A clear of part of the window runs apart from a whole one. It comes after the splash has painted,
+    // and a later partial frame may show this pixel: it is cleared to the colour it has.
+    unsafe void Part()
     {
-        painter.BeginFrame(paper, new RectInt(0, 0, 1, 1));
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        byte* px = stackalloc byte[4];
+        glReadPixels(0, 0, 1, 1, 0x1908, 0x1401, px); // RGBA, unsigned bytes
+        painter.BeginFrame(new EColor(px[0] / 255f, px[1] / 255f, px[2] / 255f, 1), new RectInt(0, 0, 1, 1));
         painter.EndUnshown();
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe void glReadPixels(int x, int y, int w, int h, int format, int type, byte* data);
 
     public bool Done => next >= steps.Count;
 
@@ -86,6 +94,7 @@ internal sealed class DriverWarmUp : IDisposable
             glFinish();
             Log.Info($"warm-up {name}: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
         }
+        if (Done) Dispose(); // its textures are not kept for the whole run
         return true;
     }
 
