@@ -35,7 +35,7 @@ public sealed class DesktopHost
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
         // Show the splash's paper at once, before shaders, sound and fonts are set up.
         BeginDrawing();
-        ClearBackground(new Raylib_cs.Color(255, 247, 232, 255));
+        ClearBackground(Paper);
         EndDrawing();
         if (Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1")
             Console.Error.WriteLine($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
@@ -61,6 +61,9 @@ public sealed class DesktopHost
     static extern int XCloseDisplay(IntPtr display);
 
     public const int MinWidth = 800, MinHeight = 540;
+
+    /// <summary>The splash's paper, shown from the window's first frame.</summary>
+    static readonly Raylib_cs.Color Paper = new(255, 247, 232, 255);
 
     /// <summary>A screen smaller than the window (a 1366×768 laptop) gets one that fits it, centred, at the same shape.</summary>
     static void FitToMonitor(int width, int height)
@@ -165,6 +168,9 @@ public sealed class DesktopHost
         int paintedSinceTrim = 0, framesOnPage = 0;
         bool afterRest = false, focused = IsWindowFocused(), minimized = IsWindowMinimized();
         bool Ending() => WindowShouldClose() || WindowEvents.CloseRequested || Game.QuitRequested || signals.Received || windowGone;
+        using var warmUp = new DriverWarmUp(painter, Device, new DrawAlong.Engine.Color(Paper.R / 255f, Paper.G / 255f, Paper.B / 255f, 1));
+        // The window shows the splash's paper meanwhile.
+        while (!Ending() && !warmUp.StartDone && warmUp.Step(trace)) PollInputEvents();
         while (!Ending())
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
@@ -196,6 +202,7 @@ public sealed class DesktopHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             PollInputEvents();
             afterRest = false;
+            warmUp.Step(trace);
             if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = pageTrimDue = true; framesOnPage = 0; }
             framesOnPage++;
             // a stretch of work (a stroke and its burst, a panel's animation) leaves garbage too

@@ -82,6 +82,11 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         brush = LoadShaderFromMemory(VertexShader, BrushFragment);
         unlit = LoadShaderFromMemory(VertexShader, UnlitFragment);
         if (!IsShaderValid(brush) || !IsShaderValid(unlit)) DrawAlong.Engine.Log.Info("brush shaders failed to compile");
+        // Plain rectangles draw with the blank texture; filtered and clamped like the icons they draw in one
+        // state, which the software GL compiles once. A single texel looks the same either way.
+        var blank = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetTextureFilter(blank, TextureFilter.Bilinear);
+        SetTextureWrap(blank, TextureWrap.Clamp);
     }
 
     const int M_MMAP_THRESHOLD = -3;
@@ -331,8 +336,9 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
             try { r = work.Result; }
             catch (AggregateException e) { DrawAlong.Engine.Log.Info("font not loaded: " + e.InnerException?.Message); r = null; }
             if (r == null) return GetFontDefault();
-            var tex = Upload(r.chain, r.width, r.height, PixelFormat.UncompressedGrayAlpha, r.levels);
+            var tex = Upload(r.chain, r.width, r.height, PixelFormat.UncompressedR8G8B8A8, r.levels);
             SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureWrap(tex, TextureWrap.Clamp);
             return new Font { BaseSize = FontSize, GlyphCount = FontGlyphs, GlyphPadding = FontPadding, Texture = tex, Recs = (Rectangle*)r.recs, Glyphs = (GlyphInfo*)r.glyphs };
         }
     }
@@ -357,9 +363,16 @@ public sealed unsafe class GpuRenderDevice : IRenderDevice, IDisposable
         Rectangle* recs;
         var atlas = GenImageFontAtlas(glyphs, &recs, FontGlyphs, FontSize, FontPadding, 0);
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
-        var chain = new byte[ImageData.MipChainLength(atlas.Width, atlas.Height, 2, out int levels)];
-        new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).CopyTo(chain);
-        ImageData.BuildMips(chain, atlas.Width, atlas.Height, 2);
+        // White glyphs, premultiplied, in the format and blend of the pictures: text then draws in
+        // their state, and the software GL compiles nothing for it alone.
+        var chain = new byte[ImageData.MipChainLength(atlas.Width, atlas.Height, 4, out int levels)];
+        var coverage = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (int i = 0, n = atlas.Width * atlas.Height; i < n; i++)
+        {
+            byte a = coverage[i * 2 + 1];
+            chain[i * 4] = chain[i * 4 + 1] = chain[i * 4 + 2] = chain[i * 4 + 3] = a;
+        }
+        ImageData.BuildMips(chain, atlas.Width, atlas.Height, 4);
         var r = new RasterFont((nint)glyphs, (nint)recs, chain, atlas.Width, atlas.Height, levels);
         UnloadImage(atlas);
         return r;

@@ -23,8 +23,8 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
     static RlColor Premul(EColor c) => new(EColor.ToByte(c.r * c.a), EColor.ToByte(c.g * c.a), EColor.ToByte(c.b * c.a), EColor.ToByte(c.a));
     static RlColor Straight(EColor c) => new(EColor.ToByte(c.r), EColor.ToByte(c.g), EColor.ToByte(c.b), EColor.ToByte(c.a));
 
-    // Everything but text is drawn premultiplied, so the blend changes (and the batch is flushed)
-    // only around text, not around every sprite.
+    // Everything but the built-in fallback font is drawn premultiplied, so the blend seldom changes
+    // (each change flushes the batch).
     bool premultiplied;
 
     void UsePremultiplied(bool on)
@@ -194,6 +194,14 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
         StepEnd("show", region);
     }
 
+    /// <summary>Ends what was drawn without showing it: the back buffer holds it until a frame paints over it.</summary>
+    internal void EndUnshown()
+    {
+        while (clips.Count > 0) PopClip();
+        UsePremultiplied(false);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public void EndFrame(DrawAlong.Engine.RectInt region)
     {
         while (clips.Count > 0) PopClip();
@@ -267,8 +275,10 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
     public void DrawText(FontAsset? font, string text, Vector2 bottomLeft, float size, EColor c)
     {
         var f = font?.handle is Font ff ? ff : GetFontDefault();
-        UsePremultiplied(false);
-        DrawTextEx(f, text, new Vector2(bottomLeft.X, SH - bottomLeft.Y - size), size, size * 0.02f, Straight(c));
+        // The app's fonts are premultiplied like every texture; the built-in fallback is not.
+        bool premul = f.Texture.Format == PixelFormat.UncompressedR8G8B8A8;
+        UsePremultiplied(premul);
+        DrawTextEx(f, text, new Vector2(bottomLeft.X, SH - bottomLeft.Y - size), size, size * 0.02f, premul ? Premul(c) : Straight(c));
     }
 
     public void PushClip(Rect r)

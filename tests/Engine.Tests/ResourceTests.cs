@@ -97,6 +97,39 @@ public class ResourceTests
         finally { Directory.Delete(assets, true); }
     }
 
+    [Fact]
+    public async Task APrefetchedPictureIsWhatTheLoadGivesOnceAndFitsAsAsked()
+    {
+        var assets = Directory.CreateTempSubdirectory("prefetch-assets").FullName;
+        Directory.CreateDirectory(Path.Combine(assets, "UI"));
+        Directory.CreateDirectory(Path.Combine(assets, "Images"));
+        var dot = ImageData.Filled(2, 2, new Color(1, 0.5f, 0, 1));
+        File.WriteAllBytes(Path.Combine(assets, "UI", "Dot.png"), Png.Encode(dot));
+        File.WriteAllBytes(Path.Combine(assets, "Images", "Wide.png"), Png.Encode(ImageData.Filled(8, 4, Color.White)));
+        try
+        {
+            using var host = new HeadlessHost(assetsRoot: assets);
+            var a = host.Platform.Assets;
+            a.Threaded = true;
+            a.Prefetch("UI/Dot");
+            a.Prefetch("Images/Wide", 4);
+            a.Prefetch("Images/Missing", 4);
+            await a.WhenPrefetched();
+            // From here on only what was decoded early can be loaded.
+            File.Delete(Path.Combine(assets, "UI", "Dot.png"));
+            File.Delete(Path.Combine(assets, "Images", "Wide.png"));
+
+            var sprites = a.LoadSpritesFitting(new[] { "Images/Wide", "Images/Missing" }, 4);
+            Assert.Equal((4, 2), (sprites[0]!.texture.width, sprites[0]!.texture.height));
+            Assert.Null(sprites[1]);
+            var tex = a.LoadTexture("UI/Dot", keepReadable: true);
+            Assert.Equal(dot.Pixels, tex!.Readable!.Pixels);
+            // used once: nothing stale is held for a later load
+            Assert.Null(a.LoadTexture("UI/Dot"));
+        }
+        finally { Directory.Delete(assets, true); }
+    }
+
     [Theory]
     [InlineData(1, 1, 4, 4, 1)]
     [InlineData(4, 2, 4, 32 + 8 + 4, 3)]

@@ -93,3 +93,44 @@ public class RichTextGpuTests
         Assert.True(result.lineInside >= result.Item4 * 4, $"{result.lineInside} underline bytes under a run {result.Item4} px wide");
     }
 }
+
+public class TextBlendGpuTests
+{
+    /// <summary>
+    /// Text drawn in any colour and opacity blends over the page as that colour would: the most covered
+    /// pixel of a thick glyph is the colour laid over the background at its opacity, neither brighter
+    /// nor more opaque.
+    /// </summary>
+    [Theory]
+    [InlineData("#3A3350", 1f)]
+    [InlineData("#FF4F8B", 0.5f)]
+    [InlineData("#FFFFFF", 0.25f)]
+    public unsafe void TextBlendsAtItsOpacity(string hex, float alpha)
+    {
+        var bg = Color.FromHex("#2E7DD1");
+        var ink = Color.FromHex(hex) with { a = alpha };
+        var px = GpuThread.Run(d =>
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var font = d.LoadFont(new Assets(Assets.DefaultRoot()).LoadBytes("Fonts/Quicksand-Bold", ".ttf")!, "Quicksand-Bold");
+            d.MeasureText(font, "I", 300);
+            var painter = new RaylibPainter();
+            var all = new RectInt(0, 0, w, h);
+            painter.BeginFrame(bg, all);
+            painter.DrawText(font, "I", new Vector2(40, 40), 300, ink);
+            Rlgl.DrawRenderBatchActive();
+            byte* p = Rlgl.ReadScreenPixels(w, h);
+            try { return new ReadOnlySpan<byte>(p, w * h * 4).ToArray(); }
+            finally { Raylib.MemFree(p); painter.EndFrame(all); }
+        });
+        var back = new[] { bg.r, bg.g, bg.b }.Select(Color.ToByte).ToArray();
+        int best = 0, bestAt = 0;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int diff = Math.Abs(px[i] - back[0]) + Math.Abs(px[i + 1] - back[1]) + Math.Abs(px[i + 2] - back[2]);
+            if (diff > best) (best, bestAt) = (diff, i);
+        }
+        float[] want = { ink.r * alpha + bg.r * (1 - alpha), ink.g * alpha + bg.g * (1 - alpha), ink.b * alpha + bg.b * (1 - alpha) };
+        for (int c = 0; c < 3; c++) Assert.InRange(px[bestAt + c], Color.ToByte(want[c]) - 2, Color.ToByte(want[c]) + 2);
+    }
+}

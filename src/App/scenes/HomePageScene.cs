@@ -59,7 +59,7 @@ public static class HomePageScene
         var bg = Ui.Stretch("Background", root);
         Ui.Box(bg, Ui.Cream);
         // The confetti pattern tiles at its own size rather than stretching to the window.
-        var pattern = Ui.Sprite("UI/PageBackground");
+        var pattern = Ui.Sprite(BackgroundPattern);
         const float size = 480;
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 8; col++)
@@ -84,13 +84,31 @@ public static class HomePageScene
         return c;
     }
 
+    /// <summary>
+    /// Starts decoding the pictures the page's build loads, so that the build (in a frame of the splash)
+    /// only uploads them. What the window's size changes by then is decoded again as before.
+    /// </summary>
+    public static void Prefetch()
+    {
+        var assets = Platform.Current?.Assets;
+        if (assets == null) return;
+        assets.Prefetch(BackgroundPattern);
+        assets.Prefetch(Logo);
+        int px = PictureSide();
+        foreach (var n in Pictures.List()) assets.Prefetch("Images/" + n, px);
+    }
+
+    const string BackgroundPattern = "UI/PageBackground", Logo = "UI/Logo";
+
+    // Decoded at the size the tiles show them on this screen (the picture fills about 0.8 of its tile),
+    // in steps so that a small resize reuses them.
+    static int PictureSide() => Ui.DecodeSide(Ui.ScreenPixels(TileSize * 0.8f), 32, 128, 512);
+
     /// <summary>The pictures of the list with their finished picture, named by the picture.</summary>
     static List<Sprite> LoadPictures()
     {
         var list = new List<Sprite>();
-        // Decoded at the size the tiles show them on this screen (the picture fills about 0.8 of its tile),
-        // in steps so that a small resize reuses them.
-        int px = Ui.DecodeSide(Ui.ScreenPixels(TileSize * 0.8f), 32, 128, 512);
+        int px = PictureSide();
         var names = Pictures.List().ToList();
         var sprites = Platform.Current?.Assets.LoadSpritesFitting(names.Select(n => "Images/" + n).ToList(), px);
         for (int i = 0; i < names.Count; i++)
@@ -125,7 +143,7 @@ public static class HomePageScene
         var band = Ui.Stretch("Band", header, 0, 0, 0, -60);
         var bandImg = Ui.Box(band, Ui.Sky, 60, shadow: true, raycast: true);
         bandImg.shadow = new Vector2(0, -10);
-        Ui.Picture(Ui.Place("Logo", header, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(360, 180)), Ui.Sprite("UI/Logo"));
+        Ui.Picture(Ui.Place("Logo", header, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(360, 180)), Ui.Sprite(Logo));
 
         var ring = Ui.Place("Tab Ring", header, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(178, 178));
         var ringImg = ring.AddComponent<Image>();

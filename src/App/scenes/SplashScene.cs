@@ -63,6 +63,8 @@ public static class SplashScene
         var splash = new SceneObject("Splash Manager").AddComponent<SplashManager>();
         splash.fill = fill;
         splash.ProgressBar = bar;
+        // The home page is built during the splash; its pictures decode meanwhile, beside the splash's own.
+        HomePageScene.Prefetch();
     }
 
     /// <summary>The confetti pattern tiled over the page; enough tiles for very wide windows.</summary>

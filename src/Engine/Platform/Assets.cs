@@ -14,6 +14,7 @@ public sealed class Assets
     readonly ConcurrentQueue<Action> mainThread = new();
     readonly Dictionary<string, Texture2D> spriteCache = new();
     readonly Dictionary<string, AudioClip> audioCache = new();
+    readonly Dictionary<string, Task<ImageData?>> early = new();
 
     public Assets(string root) { Root = root; }
 
@@ -220,10 +221,42 @@ public sealed class Assets
     }
 
     /// <summary>Loads a texture now; null (logged) when missing.</summary>
+    /// <summary>
+    /// Starts decoding, on a worker, a picture that a page about to be built loads at once (see
+    /// <see cref="LoadTexture"/>, <see cref="LoadSpritesFitting"/>): the build then only uploads it,
+    /// and the frame that builds the page does not wait for the decode. Nothing in a headless run.
+    /// </summary>
+    /// <param name="fit">as for <see cref="LoadSpriteFitting"/>; 0 for the picture at its own size</param>
+    public void Prefetch(string path, int fit = 0)
+    {
+        if (!Threaded) return;
+        string key = fit > 0 ? path + "@" + fit : path;
+        if (early.ContainsKey(key) || spriteCache.TryGetValue(key, out var cached) && !cached.Released) return;
+        var file = Resolve(path, ".png");
+        if (file == null) return;
+        var device = Game.Current!.Render;
+        early[key] = Task.Run(() =>
+        {
+            var img = fit > 0 ? DecodeThumbnail(file, fit, fit, out _) : DecodeFile(file, out _);
+            if (img != null) device.Prepare(img);
+            return img;
+        });
+    }
+
+    internal Task WhenPrefetched() => Task.WhenAll(early.Values);
+
+    /// <summary>What <see cref="Prefetch"/> decoded for this key, waiting for it if need be; null when none was started or it failed.</summary>
+    ImageData? TakeEarly(string key)
+    {
+        if (!early.Remove(key, out var work)) return null;
+        try { return work.Result; }
+        catch (AggregateException e) { Log.Info($"early decode of {key} failed: {e.InnerException?.Message}"); return null; }
+    }
+
     public Texture2D? LoadTexture(string path, bool keepReadable = false)
     {
         var file = Resolve(path, ".png");
-        var img = file == null ? null : DecodeFile(file, out _);
+        var img = TakeEarly(path) ?? (file == null ? null : DecodeFile(file, out _));
         if (img == null) { Log.Info($"asset not found: {path}"); return null; }
         return Game.Current!.Render.CreateTexture(img, keepReadable);
     }
@@ -270,7 +303,10 @@ public sealed class Assets
         var images = new ImageData?[paths.Count];
         var wanted = new List<int>();
         for (int i = 0; i < paths.Count; i++)
-            if (!spriteCache.TryGetValue(paths[i] + "@" + max, out var cached) || cached.Released) wanted.Add(i);
+            if (!spriteCache.TryGetValue(paths[i] + "@" + max, out var cached) || cached.Released)
+            {
+                if ((images[i] = TakeEarly(paths[i] + "@" + max)) == null) wanted.Add(i);
+            }
         Parallel.ForEach(wanted, i =>
         {
             var file = Resolve(paths[i], ".png");
