@@ -29,20 +29,26 @@ public class TraceTests
         app.Host.Frame();
         Assert.True(trace.On);
         Assert.True(faint.enabled);
-        Assert.Same(guide.StillOf(0), faint.sprite);
+        Assert.Same(guide.StillOf(0)!.texture, faint.sprite!.texture);
         Assert.InRange(faint.color.a, 0.25f, 0.35f);
         Assert.False(faint.receivesPointer);
         // under the canvas image, in the same place: it pans and zooms with it
         var area = app.Drawing.DrawingArea;
         Assert.Same(area.sceneObject.parent, faint.sceneObject.parent);
         Assert.True(faint.sceneObject.parent!.Children.ToList().IndexOf(faint.sceneObject) < faint.sceneObject.parent.Children.ToList().IndexOf(area.sceneObject));
-        Assert.Equal(area.WorldRect, faint.layoutRect.WorldRect);
+        // The step's frame is left out, and the lines lie where the whole step image would show them.
+        var whole = guide.StillOf(0)!.rect;
+        Assert.Equal(whole.width * (1 - 2 * TraceLayer.FrameShare), faint.sprite.rect.width, 2);
+        Assert.Equal(whole.center, faint.sprite.rect.center);
+        var (shown, full) = (faint.layoutRect.WorldRect, area.WorldRect);
+        Assert.Equal(full.center, shown.center);
+        Assert.Equal(MathF.Min(full.width, full.height) * (1 - 2 * TraceLayer.FrameShare), MathF.Min(shown.width, shown.height), 2);
 
         foreach (var (move, step) in new (Action, int)[] { (guide.NextStepEvent, 1), (guide.NextStepEvent, 2), (guide.PreviousStepEvent, 1) })
         {
             move();
             app.Host.Frame();
-            Assert.Same(guide.StillOf(step), faint.sprite);
+            Assert.Same(guide.StillOf(step)!.texture, faint.sprite!.texture);
         }
 
         app.Host.Key(Key.T);

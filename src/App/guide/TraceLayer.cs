@@ -1,5 +1,6 @@
 using DrawAlong.App.Audio;
 using DrawAlong.App.UiKit;
+using System.Numerics;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Guide;
@@ -46,7 +47,39 @@ public sealed class TraceLayer : Component
         // Every step shows as the guide shows it at rest; the last one is the finished picture, whose
         // faint colours tell the child what goes where once the lines are drawn.
         var step = On ? guide?.StillOf(guide.CurrentStep) : null;
-        if (image.sprite != step) image.sprite = step;
-        if (image.enabled != (step != null)) image.enabled = step != null;
+        var shown = Inside(step);
+        if (image.sprite != shown) image.sprite = shown;
+        if (image.enabled != (shown != null)) image.enabled = shown != null;
+        if (shown != null) FitInside();
+    }
+
+    /// <summary>Every step image has a faint rounded frame near its edge, drawn for the guide card; the paper has its own edge.</summary>
+    public const float FrameShare = 0.025f;
+
+    Sprite? insideOf, inside;
+
+    // The step without its frame: the same texture, its border strip left out.
+    Sprite? Inside(Sprite? step)
+    {
+        if (step == null) return null;
+        if (step != insideOf)
+        {
+            var r = step.rect;
+            float dx = r.width * FrameShare, dy = r.height * FrameShare;
+            inside = new Sprite(step.texture, step.name, default, new Rect(r.x + dx, r.y + dy, r.width - 2 * dx, r.height - 2 * dy));
+            insideOf = step;
+        }
+        return inside;
+    }
+
+    // The cropped picture shrinks by what was cut, so its lines lie where the whole picture had them.
+    void FitInside()
+    {
+        var r = image!.layoutRect;
+        if (r.parentRect is not { } area) return;
+        float m = MathF.Min(area.width, area.height) * FrameShare;
+        var inset = new Vector2(m, m);
+        if (r.offsetMin != inset) r.offsetMin = inset;
+        if (r.offsetMax != -inset) r.offsetMax = -inset;
     }
 }
