@@ -152,16 +152,20 @@ public class GalleryTests
             Assert.Equal(good, GalleryPage.Shows(t));
             Assert.Equal(!good, t.placeholder!.activeOwn);
             Assert.Equal(!good, t.unreadable);
+            // nothing to share; delete stays to clear it away
+            Assert.Equal(good, t.sceneObject.Find("Share")!.activeOwn);
+            Assert.True(t.sceneObject.Find("Delete")!.activeOwn);
         }
         Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: broken.png ("));
         Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: huge.png (image too large"));
         Assert.Contains(page.Host.LogLines, l => l.StartsWith("Drawing skipped: words.png ("));
         Assert.DoesNotContain(page.Host.LogLines, l => l.StartsWith("error"));
 
-        // A tap on a still tile opens nothing; it is not decoded again, and it can still be deleted.
+        // A tap on a still tile opens nothing and says so; it is not decoded again, and it can still be deleted.
         var words = page.Tiles[1];
         page.Host.Tap(words.image!.layoutRect);
         Assert.Empty(page.Home.Went);
+        Assert.Equal(("UI/IconGallery", false), UiKit.Notice.Last);
         int decodes = page.Gallery.DecodesStarted;
         page.Host.Run(1f);
         Assert.Equal(decodes, page.Gallery.DecodesStarted);

@@ -266,7 +266,7 @@ public sealed class MyCreationGallery : Component
         e.tile = info;
         info.SetPath(e.path);
         if (e.thumb != null) info.SetImage(e.thumb, e.path);
-        if (e.unreadable) info.unreadable = true;
+        if (e.unreadable) info.MarkUnreadable();
         Place(info.layoutRect, e.index, cols, step);
         if (!live.Contains(e)) live.Add(e);
     }
@@ -291,7 +291,7 @@ public sealed class MyCreationGallery : Component
     void Unreadable(Entry e, string err)
     {
         e.unreadable = true;
-        if (e.tile != null) e.tile.unreadable = true;
+        e.tile?.MarkUnreadable();
         if (err != Assets.Missing) Log.Info("Drawing skipped: " + Path.GetFileName(e.path) + " (" + err + ")");
     }
 

@@ -16,8 +16,15 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
     public string fullPath = "";
     /// <summary>Shown in the picture's place until the picture is decoded.</summary>
     public SceneObject? placeholder;
-    /// <summary>The file could not be shown: the tile keeps its place, still, and a tap opens nothing.</summary>
-    public bool unreadable;
+    /// <summary>The file could not be shown: the tile keeps its place, still; a tap opens nothing and says so.</summary>
+    public bool unreadable { get; private set; }
+
+    /// <summary>Nothing to share either: only the delete button stays, so the child can clear the tile away.</summary>
+    public void MarkUnreadable()
+    {
+        unreadable = true;
+        sceneObject.Find("Share")?.SetActive(false);
+    }
 
     /// <summary>Links the tile to its file before its picture is ready, so share and delete work at once.</summary>
     public void SetPath(string path) => fullPath = path;
@@ -52,7 +59,13 @@ public sealed class MyCreationInfo : Component, IPointerClickHandler
 
     public void Open()
     {
-        if (fullPath == "" || unreadable || GameManager.Instance is not { } home) return;
+        if (fullPath == "" || GameManager.Instance is not { } home) return;
+        if (unreadable)
+        {
+            Log.Info("Drawing not opened: " + Path.GetFileName(fullPath) + " (unreadable)");
+            Notice.Show("UI/IconGallery", ok: false);
+            return;
+        }
         string picture = "";
         if (Gone("Drawing not opened: ")) return;
         if (!RegularFile.Is(fullPath)) { Log.Info("Drawing not opened: " + Path.GetFileName(fullPath)); return; }
