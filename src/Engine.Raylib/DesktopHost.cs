@@ -27,11 +27,8 @@ public sealed class DesktopHost
         // leaves resets, and a window opened during that reset fails (and raylib then crashes).
         IntPtr probe = IntPtr.Zero;
         if (OperatingSystem.IsLinux() && !DisplayOpens(out probe)) throw new NoWindowException();
-        try { InitWindow(width, height, "DrawAlong"); }
-        finally { if (probe != IntPtr.Zero) XCloseDisplay(probe); }
-        if (!IsWindowReady()) throw new NoWindowException();
-        SetWindowMinSize(MinWidth, MinHeight);
-        FitToMonitor(width, height);
+        InitWindow(width, height, "DrawAlong");
+        if (!IsWindowReady()) { CloseProbe(probe); throw new NoWindowException(); }
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
         // Show the splash's paper at once, before shaders, sound and fonts are set up.
         BeginDrawing();
@@ -39,6 +36,11 @@ public sealed class DesktopHost
         EndDrawing();
         if (Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1")
             Console.Error.WriteLine($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+        // What the paper need not wait for (each a round trip to the display): the probe's connection
+        // goes now that the window has its own, then the window's limits and its fit to a small screen.
+        CloseProbe(probe);
+        SetWindowMinSize(MinWidth, MinHeight);
+        FitToMonitor(width, height);
         Device = new GpuRenderDevice();
         var paths = AppPaths.FromEnvironment("DrawAlong");
         Log.OpenFile(Path.Combine(paths.persistentDataPath, "drawalong.log"));
@@ -76,6 +78,11 @@ public sealed class DesktopHost
         int w = Math.Max(MinWidth, (int)(width * scale)), h = Math.Max(MinHeight, (int)(height * scale));
         SetWindowSize(w, h);
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    static void CloseProbe(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 
     static bool DisplayOpens(out IntPtr display)

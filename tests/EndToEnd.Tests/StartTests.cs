@@ -37,6 +37,23 @@ public sealed class StartTests(ITestOutputHelper output)
         Assert.False(app.Logged("^ad shown:"));
     }
 
+    /// <summary>
+    /// A screen smaller than the window (a laptop's; a tiny one, where the minimum size holds): the window opens
+    /// fitted to it and centred, and the page is laid out at that size, not at the size the window was made at.
+    /// </summary>
+    [Theory]
+    [InlineData("1366x768", 1081, 675, 142, 46)]
+    [InlineData("1024x600", 844, 540, 90, 30)]
+    public void TheWindowFitsASmallScreen(string screen, int w, int h, int x, int y)
+    {
+        using var app = new TheApp(new AppOptions { Args = ["--no-ads"], Screen = screen }, output);
+        Pages.Home(app);
+        Assert.Equal((w, h), (app.Map!.width, app.Map.height));
+        var geometry = Tools.Run("xdotool", app.Display, "getwindowgeometry", "--shell", app.Window.ToString()).stdout;
+        foreach (var expected in new[] { $"X={x}", $"Y={y}", $"WIDTH={w}", $"HEIGHT={h}" })
+            Assert.Contains(expected, geometry.Split('\n'));
+    }
+
     static string SystemRoots() =>
         new[] { "/etc/ssl/certs/ca-certificates.crt" }.Where(File.Exists).Select(File.ReadAllText).FirstOrDefault() ?? "";
 }

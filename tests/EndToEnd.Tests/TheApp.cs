@@ -31,6 +31,8 @@ public sealed class AppOptions
     public string[] Drawings = [];
     /// <summary>The display's keyboard layout (setxkbmap's arguments); null keeps the server's own.</summary>
     public string[]? Keyboard;
+    /// <summary>The display's size, WxH.</summary>
+    public string Screen = "1280x800";
 }
 
 /// <summary>
@@ -78,7 +80,7 @@ public sealed class TheApp : IDisposable
         File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{OpenedFile}'\n");
         if (OperatingSystem.IsLinux()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        (Display, xvfb) = Displays.Start();
+        (Display, xvfb) = Displays.Start(options.Screen);
         if (options.Keyboard is { } layout)
         {
             var r = Tools.Run("setxkbmap", Display, layout);

@@ -56,13 +56,13 @@ static class Displays
     static int Last => Range.Last;
     static readonly HashSet<int> taken = new();
 
-    public static (int, Process) Start()
+    public static (int, Process) Start(string screen = "1280x800")
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int n = Take();
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-screen", "0", screen + "x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };
