@@ -207,6 +207,8 @@ public sealed class AdCreative : Component
     public const float RewardSeconds = 5f;
     /// <summary>How long the done tick stays before a rewarded creative closes by itself.</summary>
     public const float DoneSeconds = 1f;
+    /// <summary>The wide art's margin inside the card, in layout units.</summary>
+    const float ArtMargin = 28;
 
     public AdFill? fill;
     public PromoApp? app;
@@ -276,7 +278,7 @@ public sealed class AdCreative : Component
         c.card = card.rect;
         Ui.Box(card, Color.White, 60).shadow = new Vector2(0, -12);
         if (wide)
-            c.artImage = Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), null);
+            c.artImage = Ui.Picture(Ui.Stretch("Art", card, ArtMargin, ArtMargin, ArtMargin, ArtMargin), null);
         else
         {
             Ui.Picture(Ui.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), Ui.Sprite(app.IconPath));
@@ -298,6 +300,7 @@ public sealed class AdCreative : Component
         if (wide) stage.SetActive(false);
         else c.PopIn();
         c.Fit();
+        c.artScale = canvas.scaleFactor * c.stage.localScale.X;
 
         presentation.Opened();
         presentation.ImpressionRecorded();
@@ -308,6 +311,21 @@ public sealed class AdCreative : Component
     }
 
     Image? artImage;
+    float artScale = 1;
+
+    /// <summary>
+    /// The wide art's size on screen in pixels, with room for the pop-in's overshoot: the art is decoded
+    /// to it, so no larger picture is held, uploaded or filtered down on every frame of the pop-in.
+    /// </summary>
+    public (int w, int h) ArtPixels
+    {
+        get
+        {
+            const float overshoot = 1.1f;
+            float s = artScale * overshoot;
+            return ((int)MathF.Ceiling((cardSize.X - 2 * ArtMargin) * s), (int)MathF.Ceiling((cardSize.Y - 2 * ArtMargin) * s));
+        }
+    }
 
     void PopIn()
     {

@@ -200,13 +200,11 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
         // The wide art takes a few tens of milliseconds to decode: on a worker, so the show's frame stays
         // quick; the card pops in once it is there, a frame or two later, over the backdrop already up.
         var file = Platform.Current?.Assets.Resolve(art, ".png");
-        var device = Game.Current!.Render;
+        var (w, h) = creative.ArtPixels;
         WhenDone(Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
         {
-            var img = file == null ? null : Assets.DecodeFile(file, out var err);
-            if (img == null) return (null, "ad art unreadable: " + art);
-            device.Prepare(img);
-            return (img, null);
+            var img = file == null ? null : Assets.DecodeThumbnail(file, w, h, out _);
+            return img == null ? (null, "ad art unreadable: " + art) : (img, null);
         }), tex => creative.ArtArrived(tex == null ? null : new Sprite(tex, art)));
     }
 
