@@ -34,14 +34,14 @@ public sealed class SetGame : Component, IPointerClickHandler
         Loading?.SetActive(false);
     }
 
-    /// <summary>No entry with an icon is left for this tile: it keeps its place, so the pictures after it stay
-    /// put, and shows a still, quiet card that leads nowhere.</summary>
     /// <summary>The entry's icon was made again (at the tile's new size after a resize).</summary>
     internal void IconRemade(GameInfo gameInfo)
     {
         if (info == gameInfo && GameIcon != null) GameIcon.texture = gameInfo.icon;
     }
 
+    /// <summary>No entry with an icon is left for this tile: it keeps its place, so the pictures after it stay
+    /// put, and shows a still, quiet card that leads nowhere.</summary>
     public void Rest()
     {
         if (info != null) MoreGames.Unshown(info, this);
