@@ -300,6 +300,7 @@ public sealed class AdCreative : Component
         if (wide) stage.SetActive(false);
         else c.PopIn();
         c.Fit();
+        c.canvas = canvas;
         c.artScale = canvas.scaleFactor * c.stage.localScale.X;
 
         presentation.Opened();
@@ -311,7 +312,43 @@ public sealed class AdCreative : Component
     }
 
     Image? artImage;
+    Canvas? canvas;
     float artScale = 1;
+    /// <summary>The width the art was last decoded to fit, in pixels.</summary>
+    internal int ArtAsked;
+    /// <summary>How long the window's size holds before art shown larger than it was decoded is made again.</summary>
+    public const float ResizeSettle = 0.5f;
+    int settlingWidth;
+    float settlingSince;
+    bool remakingArt;
+
+    /// <summary>After the window grew and the size has held, the art is decoded again at its new size.</summary>
+    void FollowWindow()
+    {
+        if (Art == null || remakingArt || canvas == null || stage == null || server == null) return;
+        artScale = canvas.scaleFactor * stage.localScale.X;
+        int w = ArtPixels.w;
+        if (w <= ArtAsked) { settlingWidth = 0; return; }
+        if (w != settlingWidth) { settlingWidth = w; settlingSince = Time.unscaledTime; }
+        float left = settlingSince + ResizeSettle - Time.unscaledTime;
+        if (left > 0) { Game.Current?.RequestFrame(left); return; }
+        settlingWidth = 0;
+        remakingArt = true;
+        server.DecodeArt(this, ArtRemade);
+    }
+
+    /// <summary>The art at the new size: it takes the old one's place, which goes; the old stays when the new did not read.</summary>
+    void ArtRemade(Sprite? art)
+    {
+        remakingArt = false;
+        if (art == null) return;
+        if (IsOver || !sceneObject.IsAlive) { art.texture.Release(); return; }
+        var old = Art;
+        Art = art;
+        if (artImage != null) artImage.sprite = art;
+        old?.texture.Release();
+        Game.Current?.RequestFrame();
+    }
 
     /// <summary>
     /// The wide art's size on screen in pixels, with room for the pop-in's overshoot: the art is decoded
@@ -442,6 +479,7 @@ public sealed class AdCreative : Component
             if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - RunTime);
         }
         Fit();
+        FollowWindow();
     }
 
     const float HeldLook = 0.2f;
