@@ -39,7 +39,7 @@ public class PromptTests
     }
 
     [Fact]
-    public void AHouseAdPanelTakesItsArtOffTheOpeningFrameAtTheSizeShownAndHoldsNoneOnceClosed()
+    public void AHouseAdPanelTakesItsArtOffTheOpeningFrameAtTheSizeShownFollowsAGrownWindowAndHoldsNoneOnceClosed()
     {
         using var run = new HomeRun(width: 1280, height: 800);
         run.Gm.ValiderPrivacyPolicy();
@@ -66,7 +66,16 @@ public class PromptTests
         run.Host.Run(0.5f);
         Assert.Equal(Vector3.One, card.rect.localScale);
         var shown = art.layoutRect.WorldRect;
-        Assert.InRange(art.sprite!.texture.width, shown.width, shown.width * 1.15f);
+        var small = art.sprite!.texture;
+        Assert.InRange(small.width, shown.width, shown.width * 1.15f);
+
+        // The window grows under it: once the size has held, the art is made again at the new size.
+        run.Host.Resize(1920, 1080);
+        run.Host.Run(HouseAdPanel.ResizeSettle * 0.5f);
+        Assert.Same(small, art.sprite!.texture);
+        run.Host.Run(HouseAdPanel.ResizeSettle + 0.2f);
+        Assert.True(small.Released);
+        Assert.InRange(art.sprite!.texture.width, art.layoutRect.WorldRect.width, art.layoutRect.WorldRect.width * 1.15f);
 
         Overlay.HideAdPanel();
         run.Host.Frames(2);

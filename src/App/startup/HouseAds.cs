@@ -90,19 +90,32 @@ public sealed class HouseAdPanel : Component
     /// <summary>The art's side on screen, in pixels, with room for the pop-in's overshoot.</summary>
     static (int w, int h) ArtPixels(float scale) => ((int)MathF.Ceiling(960 * scale * 1.1f), (int)MathF.Ceiling(600 * scale * 1.1f));
 
+    /// <summary>How long the window's size holds before art shown larger than it was decoded is made again.</summary>
+    public const float ResizeSettle = 0.5f;
+    int asked, settlingWidth;
+    float settlingSince;
+
     protected override void OnEnable()
     {
         // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
         Modals.Opened(this, Layer.Overlay, Modals.OnEscape(() => DisablePanel.Instance?.HideAdPanel()));
         card?.sceneObject.SetActive(false);
-        if (Platform.Current?.Assets is not { } assets || assets.Resolve(artPath, ".png") is not { } file) { PopIn(); return; }
+        if (!Decode()) PopIn();
+    }
+
+    /// <summary>Starts decoding the art at the size it shows now; false when there is no art to decode.</summary>
+    bool Decode()
+    {
+        if (Platform.Current?.Assets is not { } assets || assets.Resolve(artPath, ".png") is not { } file) return false;
         var (w, h) = ArtPixels(CanvasScale());
+        asked = w;
         // Kept across scenes: the panel stays over the page a switch brings.
         loading = assets.DecodeKeptTextureAsync(() =>
         {
             var img = Assets.DecodeThumbnail(file, w, h, out var err);
             return (img, img == null ? "house ad art " + artPath + ": " + err : null);
         });
+        return true;
     }
 
     float CanvasScale()
@@ -114,12 +127,33 @@ public sealed class HouseAdPanel : Component
 
     protected override void Update()
     {
-        if (loading is not { isDone: true } done) return;
+        if (loading == null) { FollowWindow(); return; }
+        if (!loading.isDone) return;
+        var done = loading;
         loading = null;
-        texture = done.Result;
-        if (texture == null) Log.Info(done.Error ?? "house ad art unreadable");
-        if (art != null) art.sprite = texture != null ? new Sprite(texture) : null;
-        PopIn();
+        bool first = texture == null;
+        if (done.Result is { } fresh)
+        {
+            texture?.Release();
+            texture = fresh;
+            if (art != null) art.sprite = new Sprite(fresh);
+        }
+        else Log.Info(done.Error ?? "house ad art unreadable");
+        if (first) PopIn();
+        else Game.Current?.RequestFrame();
+    }
+
+    /// <summary>After the window grew and the size has held, the art is decoded again at its new size.</summary>
+    void FollowWindow()
+    {
+        if (texture == null) return;
+        int w = ArtPixels(CanvasScale()).w;
+        if (w <= asked) { settlingWidth = 0; return; }
+        if (w != settlingWidth) { settlingWidth = w; settlingSince = Time.unscaledTime; }
+        float left = settlingSince + ResizeSettle - Time.unscaledTime;
+        if (left > 0) { Game.Current?.RequestFrame(left); return; }
+        settlingWidth = 0;
+        Decode();
     }
 
     void PopIn()
