@@ -353,6 +353,8 @@ run_reference() {
 if [ -z "${SKIP_BUILD:-}" ]; then
   say "building src/Desktop (Release)"
   dotnet build -c Release src/Desktop --nologo -v q > "$work/build.log" 2>&1 || { cat "$work/build.log" >&2; die "build failed"; }
+  # The launcher publishes the native program when the sources changed: here, not in the first timed launch.
+  "$PROGRAM" --version >> "$work/build.log" 2>&1 || { cat "$work/build.log" >&2; die "$PROGRAM --version failed"; }
 fi
 
 started_at=$(now_ms)

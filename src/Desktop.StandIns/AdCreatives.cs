@@ -207,6 +207,8 @@ public sealed class AdCreative : Component
     public const float RewardSeconds = 5f;
     /// <summary>How long the done tick stays before a rewarded creative closes by itself.</summary>
     public const float DoneSeconds = 1f;
+    /// <summary>The wide art's margin inside the card, in layout units.</summary>
+    const float ArtMargin = 28;
 
     public AdFill? fill;
     public PromoApp? app;
@@ -276,7 +278,7 @@ public sealed class AdCreative : Component
         c.card = card.rect;
         Ui.Box(card, Color.White, 60).shadow = new Vector2(0, -12);
         if (wide)
-            c.artImage = Ui.Picture(Ui.Stretch("Art", card, 28, 28, 28, 28), null);
+            c.artImage = Ui.Picture(Ui.Stretch("Art", card, ArtMargin, ArtMargin, ArtMargin, ArtMargin), null);
         else
         {
             Ui.Picture(Ui.Place("Icon", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(440, 440)), Ui.Sprite(app.IconPath));
@@ -298,6 +300,8 @@ public sealed class AdCreative : Component
         if (wide) stage.SetActive(false);
         else c.PopCardIn();
         c.Fit();
+        c.canvas = canvas;
+        c.artScale = canvas.scaleFactor * c.stage.localScale.X;
 
         presentation.Opened();
         presentation.ImpressionRecorded();
@@ -308,6 +312,57 @@ public sealed class AdCreative : Component
     }
 
     Image? artImage;
+    Canvas? canvas;
+    float artScale = 1;
+    /// <summary>The width the art was last decoded to fit, in pixels.</summary>
+    internal int ArtAsked;
+    /// <summary>How long the window's size holds before art shown larger than it was decoded is made again.</summary>
+    public const float ResizeSettle = 0.5f;
+    int settlingWidth;
+    float settlingSince;
+    bool remakingArt;
+
+    /// <summary>After the window grew and the size has held, the art is decoded again at its new size.</summary>
+    void FollowWindow()
+    {
+        if (Art == null || remakingArt || canvas == null || stage == null || server == null) return;
+        artScale = canvas.scaleFactor * stage.localScale.X;
+        int w = ArtPixels.w;
+        if (w <= ArtAsked) { settlingWidth = 0; return; }
+        if (w != settlingWidth) { settlingWidth = w; settlingSince = Time.unscaledTime; }
+        float left = settlingSince + ResizeSettle - Time.unscaledTime;
+        if (left > 0) { Game.Current?.RequestFrame(left); return; }
+        settlingWidth = 0;
+        remakingArt = true;
+        server.DecodeArt(this, ArtRemade);
+    }
+
+    /// <summary>The art at the new size: it takes the old one's place, which goes; the old stays when the new did not read.</summary>
+    void ArtRemade(Sprite? art)
+    {
+        remakingArt = false;
+        if (art == null) return;
+        if (IsOver || !sceneObject.IsAlive) { art.texture.Release(); return; }
+        var old = Art;
+        Art = art;
+        if (artImage != null) artImage.sprite = art;
+        old?.texture.Release();
+        Game.Current?.RequestFrame();
+    }
+
+    /// <summary>
+    /// The wide art's size on screen in pixels, with room for the pop-in's overshoot: the art is decoded
+    /// to it, so no larger picture is held, uploaded or filtered down on every frame of the pop-in.
+    /// </summary>
+    public (int w, int h) ArtPixels
+    {
+        get
+        {
+            const float overshoot = 1.1f;
+            float s = artScale * overshoot;
+            return ((int)MathF.Ceiling((cardSize.X - 2 * ArtMargin) * s), (int)MathF.Ceiling((cardSize.Y - 2 * ArtMargin) * s));
+        }
+    }
 
     void PopCardIn()
     {
@@ -422,6 +477,7 @@ public sealed class AdCreative : Component
             if (closeAt < float.PositiveInfinity) Game.Current?.RequestFrame(closeAt - RunTime);
         }
         Fit();
+        FollowWindow();
     }
 
     const float HeldLook = 0.2f;

@@ -196,18 +196,23 @@ public sealed class DesktopAdServer : IAdServer, IGuardedStandIn
         }
         var app = creatives[ad];
         var creative = fullScreen = AdCreative.Build(this, ad, app, presentation);
-        if (app.ArtPath is not { } art) return;
         // The wide art takes a few tens of milliseconds to decode: on a worker, so the show's frame stays
         // quick; the card pops in once it is there, a frame or two later, over the backdrop already up.
+        DecodeArt(creative, creative.ArtArrived);
+    }
+
+    /// <summary>Decodes a creative's wide art on a worker, no larger than it shows; the answer comes on the main thread.</summary>
+    internal void DecodeArt(AdCreative creative, Action<Sprite?> then)
+    {
+        if (creative.app?.ArtPath is not { } art) return;
         var file = Platform.Current?.Assets.Resolve(art, ".png");
-        var device = Game.Current!.Render;
+        var (w, h) = creative.ArtPixels;
+        creative.ArtAsked = w;
         WhenDone(Platform.Current!.Assets.DecodeKeptTextureAsync(() =>
         {
-            var img = file == null ? null : Assets.DecodeFile(file, out var err);
-            if (img == null) return (null, "ad art unreadable: " + art);
-            device.Prepare(img);
-            return (img, null);
-        }), tex => creative.ArtArrived(tex == null ? null : new Sprite(tex, art)));
+            var img = file == null ? null : Assets.DecodeThumbnail(file, w, h, out _);
+            return img == null ? (null, "ad art unreadable: " + art) : (img, null);
+        }), tex => then(tex == null ? null : new Sprite(tex, art)));
     }
 
     void WhenDone<T>(AsyncResult<T> work, Action<T?> then)

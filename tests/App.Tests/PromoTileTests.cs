@@ -183,6 +183,38 @@ public class PromoTileTests
         }
     }
 
+    /// <summary>After a resize has settled, the shown icons are made again at the size the tiles now show
+    /// them, larger or smaller; the ones they replace go, and a resize still under way changes nothing.</summary>
+    [Fact]
+    public void ShownIconsFollowTheWindowOnceAResizeSettles()
+    {
+        using var host = new HeadlessHost(1280, 800);
+        host.Game.Scenes.Register(new SceneDefinition(0, "Entry", _ => { }));
+        var op = host.Game.Scenes.LoadSceneAsync(0)!;
+        host.RunUntil(() => op.isDone);
+        var games = new SceneObject("More Games").AddComponent<MoreGames>();
+        Assert.True(host.RunUntil(() => games.DownloadCompleted, 100000));
+        var container = new SceneObject("Images Content", null, ui: true);
+        for (int i = 0; i < 12; i++) new SceneObject("Picture " + i, container, ui: true);
+        games.AddGames(container);
+        var tiles = container.Children.Select(c => c.GetComponent<SetGame>()).OfType<SetGame>().ToList();
+        Assert.Equal(2, tiles.Count);
+        int Side(SetGame t) => t.GameIcon!.texture!.width;
+        float Shown(int h) => (Scenes.HomePageScene.TileSize - 2 * SetGame.IconInset) * h / 1080f;
+
+        foreach (var (w, h) in new[] { (1600, 900), (1200, 675) })
+        {
+            var before = tiles.Select(t => (Texture)t.GameIcon!.texture!).ToList();
+            host.Resize(w, h);
+            host.Run(games.ResizeSettle * 0.5f);
+            Assert.Equal(before, tiles.Select(t => (Texture)t.GameIcon!.texture!));
+            host.Run(games.ResizeSettle);
+            Assert.All(tiles, t => Assert.InRange(Side(t), Shown(h), Shown(h) + 16));
+            Assert.All(tiles, t => Assert.Same(t.info!.icon, t.GameIcon!.texture));
+            Assert.All(before, t => Assert.True(t.Released));
+        }
+    }
+
     [Fact]
     public void ATapOnALoadingTileDoesNothingAndOnALiveOneAsksTheGateThenOpensTheStoreSilentlyWhenMuted()
     {

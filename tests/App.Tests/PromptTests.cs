@@ -1,3 +1,4 @@
+using System.Numerics;
 using DrawAlong.App.Home;
 using DrawAlong.App.Painting;
 using DrawAlong.App.Parental;
@@ -35,6 +36,51 @@ public class PromptTests
         run.Gm.ValiderPrivacyPolicy();
         run.Host.Frames(2);
         return run;
+    }
+
+    [Fact]
+    public void AHouseAdPanelTakesItsArtOffTheOpeningFrameAtTheSizeShownFollowsAGrownWindowAndHoldsNoneOnceClosed()
+    {
+        using var run = new HomeRun(width: 1280, height: 800);
+        run.Gm.ValiderPrivacyPolicy();
+        run.Host.Frames(2);
+        var device = run.Host.Device;
+        int held = device.LiveTextures;
+        var panel = Overlay.AdPanels[0];
+        var card = panel.Find("Card")!;
+        var art = card.Find("Art")!.GetComponent<Image>()!;
+
+        // Closed in the frame it opened, before its art came: the art is let go once it is there.
+        Overlay.AdPanel = panel;
+        panel.SetActive(true);
+        Assert.False(card.activeOwn);
+        Assert.Null(art.sprite);
+        Overlay.HideAdPanel();
+        run.Host.Frames(3);
+        Assert.Equal(held, device.LiveTextures);
+
+        // Left up: the card comes a frame or so later with its art, decoded no larger than it shows.
+        panel.SetActive(true);
+        Assert.True(run.Host.RunUntil(() => card.activeOwn, 10));
+        Assert.NotNull(art.sprite);
+        run.Host.Run(0.5f);
+        Assert.Equal(Vector3.One, card.rect.localScale);
+        var shown = art.layoutRect.WorldRect;
+        var small = art.sprite!.texture;
+        Assert.InRange(small.width, shown.width, shown.width * 1.15f);
+
+        // The window grows under it: once the size has held, the art is made again at the new size.
+        run.Host.Resize(1920, 1080);
+        run.Host.Run(HouseAdPanel.ResizeSettle * 0.5f);
+        Assert.Same(small, art.sprite!.texture);
+        run.Host.Run(HouseAdPanel.ResizeSettle + 0.2f);
+        Assert.True(small.Released);
+        Assert.InRange(art.sprite!.texture.width, art.layoutRect.WorldRect.width, art.layoutRect.WorldRect.width * 1.15f);
+
+        Overlay.HideAdPanel();
+        run.Host.Frames(2);
+        Assert.Equal(held, device.LiveTextures);
+        Assert.Null(art.sprite);
     }
 
     [Fact]

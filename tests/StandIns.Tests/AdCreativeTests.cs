@@ -232,6 +232,39 @@ public class DesktopAdsTests
         Assert.Equal(before, device.LiveTextures);
     }
 
+    /// <summary>
+    /// The wide art is decoded no larger than it shows; once the window has grown and its size has held,
+    /// it is decoded again at the new size and the smaller one goes. A resize still under way changes nothing.
+    /// </summary>
+    [Fact]
+    public void AWideArtIsHeldAtItsShownSizeAndMadeAgainAfterTheWindowGrows()
+    {
+        using var f = new DesktopAdsFixture(width: 1280, height: 800);
+        var file = f.Host.Platform.Assets.Resolve("Promo/AdBeta", ".png")!;
+        File.WriteAllBytes(file, Png.Encode(ImageData.Filled(960, 600, new Color(0.2f, 0.6f, 1, 1))));
+        f.Interstitial();
+        var ad = f.Interstitial();
+        f.Host.Run(0.6f);
+        ad.Show();
+        Assert.True(f.Host.RunUntil(() => f.Creative.Art != null, 5));
+        f.Host.Run(0.5f);
+        var small = f.Creative.Art!.texture;
+        var shown = f.Creative.card!.sceneObject.Find("Art")!.rect.WorldRect;
+        Assert.InRange(small.width, shown.width, shown.width * 1.15f);
+
+        f.Host.Resize(1920, 1080);
+        f.Host.Run(AdCreative.ResizeSettle * 0.5f);
+        Assert.Same(small, f.Creative.Art!.texture);
+        f.Host.Run(AdCreative.ResizeSettle + 0.2f);
+        var large = f.Creative.Art!.texture;
+        Assert.True(small.Released);
+        Assert.Equal(960, large.width);
+        Assert.Same(large, f.Creative.card!.sceneObject.Find("Art")!.GetComponent<Image>()!.sprite!.texture);
+        f.Creative.Close();
+        f.Host.Frame();
+        Assert.True(large.Released);
+    }
+
     [Fact]
     public void AnInterstitialClosesOnItsBigCloseOrEscAndOnlyOneFullScreenAdShowsAtATime()
     {

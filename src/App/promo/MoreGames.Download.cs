@@ -149,15 +149,16 @@ public sealed partial class MoreGames
     IEnumerator LoadGameIcon(GameInfo info)
     {
         Log.Info(CacheFolder);
-        var load = LoadIconFiles(info, CachedIcon(info));
+        int side = IconPixels();
+        var load = LoadIconFiles(info, side, CachedIcon(info));
         yield return load;
-        if (Took(info, load)) yield break;
+        if (Took(info, load, side)) yield break;
         yield return DownloadGameIcon(info);
         if (info.result == GameInfo.Result.Error && ShippedIcon(info) is { } shipped)
         {
-            var fallback = LoadIconFiles(info, shipped);
+            var fallback = LoadIconFiles(info, side, shipped);
             yield return fallback;
-            Took(info, fallback);
+            Took(info, fallback, side);
         }
     }
 
@@ -165,16 +166,18 @@ public sealed partial class MoreGames
     IEnumerator LoadOfflineIcons()
     {
         Log.Info(CacheFolder);
-        var loads = gameInfos!.Select(info => (info, load: LoadIconFiles(info, CachedIcon(info), ShippedIcon(info)))).ToList();
+        int side = IconPixels();
+        var loads = gameInfos!.Select(info => (info, load: LoadIconFiles(info, side, CachedIcon(info), ShippedIcon(info)))).ToList();
         while (loads.Any(l => !l.load.isDone)) yield return null;
         foreach (var (info, load) in loads)
-            if (!Took(info, load)) info.result = GameInfo.Result.Error;
+            if (!Took(info, load, side)) info.result = GameInfo.Result.Error;
     }
 
-    static bool Took(GameInfo info, AsyncResult<Texture2D> load)
+    static bool Took(GameInfo info, AsyncResult<Texture2D> load, int side)
     {
         if (load.Result == null) return false;
         info.icon = load.Result;
+        info.iconSide = side;
         info.result = GameInfo.Result.Complete;
         return true;
     }
@@ -194,9 +197,8 @@ public sealed partial class MoreGames
     static ImageData Shrunk(ImageData img, int side) => img.Width > side || img.Height > side ? img.Downscale(side, side) : img;
 
     /// <summary>Decodes the first of the files that reads as an icon, on a worker, and notes which it was.</summary>
-    static AsyncResult<Texture2D> LoadIconFiles(GameInfo info, params string?[] files)
+    static AsyncResult<Texture2D> LoadIconFiles(GameInfo info, int side, params string?[] files)
     {
-        int side = IconPixels();
         return Platform.Current!.Assets.DecodeKeptTextureAsync(() => ReadIcon(info, side, files));
     }
 
@@ -237,7 +239,13 @@ public sealed partial class MoreGames
         });
         for (int i = 0; i < wanted.Count; i++)
         {
-            if (images[i].img is { } img) { wanted[i].icon = device.CreateTexture(img); wanted[i].icon!.KeepAcrossScenes(); continue; }
+            if (images[i].img is { } img)
+            {
+                wanted[i].icon = device.CreateTexture(img);
+                wanted[i].icon!.KeepAcrossScenes();
+                wanted[i].iconSide = side;
+                continue;
+            }
             Log.Info("icon " + wanted[i].GameName + ": " + images[i].err);
             wanted[i].result = GameInfo.Result.Error;
             all = false;
@@ -246,17 +254,17 @@ public sealed partial class MoreGames
     }
 
     /// <summary>A tile shows the entry's icon.</summary>
-    internal static void Shown(GameInfo info) => info.shownOn++;
+    internal static void Shown(GameInfo info, SetGame tile) => info.shownOn.Add(tile);
 
     /// <summary>
     /// A tile that showed the icon is gone: once no tile shows any, every icon that can be read again is
     /// let go (those no tile showed too), so the pages after the home page do not hold them.
     /// </summary>
-    internal static void Unshown(GameInfo info)
+    internal static void Unshown(GameInfo info, SetGame tile)
     {
-        info.shownOn--;
+        info.shownOn.Remove(tile);
         var entries = instance?.gameInfos ?? new List<GameInfo> { info };
-        if (entries.Any(e => e.shownOn > 0)) return;
+        if (entries.Any(e => e.shownOn.Count > 0)) return;
         foreach (var e in entries.Append(info).Distinct())
         {
             if (e.iconFile == null || e.icon == null) continue;
@@ -304,6 +312,7 @@ public sealed partial class MoreGames
         }
         if (SaveGameIcon(info.GameName, encoded)) info.iconFile = CachedIcon(info);
         info.icon = decode.Result;
+        info.iconSide = side;
         info.result = GameInfo.Result.Complete;
     }
 

@@ -48,4 +48,49 @@ public sealed partial class MoreGames
         foreach (var tile in tiles)
             tile.Alive()?.Rest();
     }
+
+    /// <summary>How long the window's size holds before the shown icons are made again at the tile's new size.</summary>
+    public float ResizeSettle = 0.5f;
+    int settlingSide, remaking;
+    float settlingSince;
+
+    protected override void Update() => FollowWindow();
+
+    /// <summary>
+    /// The icons are held at the size the tiles show them: once a resize has settled, the shown icons
+    /// that can be read again are decoded on workers at the new size and swapped in; the old ones go.
+    /// </summary>
+    void FollowWindow()
+    {
+        if (remaking > 0 || gameInfos == null) return;
+        int side = IconPixels();
+        bool stale = false;
+        foreach (var e in gameInfos) stale |= Remakeable(e, side);
+        if (!stale) { settlingSide = 0; return; }
+        if (side != settlingSide) { settlingSide = side; settlingSince = Time.unscaledTime; }
+        float left = settlingSince + ResizeSettle - Time.unscaledTime;
+        if (left > 0) { Game.Current?.RequestFrame(left); return; }
+        settlingSide = 0;
+        foreach (var e in gameInfos)
+            if (Remakeable(e, side)) { remaking++; StartRoutine(Remake(e, side)); }
+    }
+
+    static bool Remakeable(GameInfo e, int side) => e.shownOn.Count > 0 && e.icon != null && e.iconFile != null && e.iconSide != side;
+
+    IEnumerator Remake(GameInfo e, int side)
+    {
+        var file = e.iconFile;
+        var load = Platform.Current!.Assets.DecodeKeptTextureAsync(() => ReadIcon(e, side, file));
+        yield return load;
+        remaking--;
+        // Not asked again for this size, read or not; a tile keeps what it shows until the new icon is there.
+        e.iconSide = side;
+        if (load.Result is not { } fresh) { Log.Info("icon " + e.GameName + ": " + load.Error); yield break; }
+        // Its tiles went meanwhile, and with them the icon.
+        if (e.shownOn.Count == 0 || e.icon == null) { fresh.Release(); yield break; }
+        var old = e.icon;
+        e.icon = fresh;
+        foreach (var tile in e.shownOn) tile.IconRemade(e);
+        old.Release();
+    }
 }

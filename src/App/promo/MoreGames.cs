@@ -15,7 +15,9 @@ public sealed class GameInfo
     /// <summary>The file the icon was read from or cached to; null when it lives only in memory.</summary>
     public string? iconFile;
     /// <summary>Tiles showing the icon now.</summary>
-    internal int shownOn;
+    internal readonly List<SetGame> shownOn = new();
+    /// <summary>The side the icon was decoded to fit, in pixels.</summary>
+    internal int iconSide;
 }
 
 /// <summary>

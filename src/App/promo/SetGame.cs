@@ -23,9 +23,9 @@ public sealed class SetGame : Component, IPointerClickHandler
 
     public void OnCompleteDownload(GameInfo gameInfo)
     {
-        if (info != null) MoreGames.Unshown(info);
+        if (info != null) MoreGames.Unshown(info, this);
         info = gameInfo;
-        MoreGames.Shown(gameInfo);
+        MoreGames.Shown(gameInfo, this);
         if (GameIcon != null)
         {
             GameIcon.texture = gameInfo.icon;
@@ -34,11 +34,17 @@ public sealed class SetGame : Component, IPointerClickHandler
         Loading?.SetActive(false);
     }
 
+    /// <summary>The entry's icon was made again (at the tile's new size after a resize).</summary>
+    internal void IconRemade(GameInfo gameInfo)
+    {
+        if (info == gameInfo && GameIcon != null) GameIcon.texture = gameInfo.icon;
+    }
+
     /// <summary>No entry with an icon is left for this tile: it keeps its place, so the pictures after it stay
     /// put, and shows a still, quiet card that leads nowhere.</summary>
     public void Rest()
     {
-        if (info != null) MoreGames.Unshown(info);
+        if (info != null) MoreGames.Unshown(info, this);
         info = null;
         Loading?.SetActive(false);
         Badge?.SetActive(false);
@@ -49,7 +55,7 @@ public sealed class SetGame : Component, IPointerClickHandler
 
     protected override void OnDestroy()
     {
-        if (info != null) MoreGames.Unshown(info);
+        if (info != null) MoreGames.Unshown(info, this);
         info = null;
     }
 

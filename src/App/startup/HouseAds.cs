@@ -74,29 +74,96 @@ public static class HouseAds
     }
 }
 
-/// <summary>Holds a house-ad panel's artwork only while the panel is up, and pops the card in.</summary>
+/// <summary>
+/// Holds a house-ad panel's artwork only while the panel is up. The art is decoded on a worker at the size
+/// it is shown, so the opening frame stays short: the shade comes up at once and the card pops in with its
+/// art a frame or two later.
+/// </summary>
 public sealed class HouseAdPanel : Component
 {
     public Image? art;
     public string artPath = "";
     public LayoutRect? card;
     Texture2D? texture;
+    AsyncResult<Texture2D>? loading;
+
+    /// <summary>The art's side on screen, in pixels, with room for the pop-in's overshoot.</summary>
+    static (int w, int h) ArtPixels(float scale) => ((int)MathF.Ceiling(960 * scale * 1.1f), (int)MathF.Ceiling(600 * scale * 1.1f));
+
+    /// <summary>How long the window's size holds before art shown larger than it was decoded is made again.</summary>
+    public const float ResizeSettle = 0.5f;
+    int asked, settlingWidth;
+    float settlingSince;
 
     protected override void OnEnable()
     {
         // Esc is the desktop's close; while the gate asks above, Esc is the gate's.
         Modals.Opened(this, Layer.Overlay, Modals.OnEscape(() => DisablePanel.Instance?.HideAdPanel()));
-        // Shown behind the loading panel of a switch, so the short decode is not seen; kept across the
-        // switch because the panel stays over the new page.
-        texture ??= Platform.Current?.Assets.LoadTexture(artPath);
-        texture?.KeepAcrossScenes();
-        if (art != null && texture != null) art.sprite = new Sprite(texture);
-        if (card != null)
+        card?.sceneObject.SetActive(false);
+        if (!Decode()) PopIn();
+    }
+
+    /// <summary>Starts decoding the art at the size it shows now; false when there is no art to decode.</summary>
+    bool Decode()
+    {
+        if (Platform.Current?.Assets is not { } assets || assets.Resolve(artPath, ".png") is not { } file) return false;
+        var (w, h) = ArtPixels(CanvasScale());
+        asked = w;
+        // Kept across scenes: the panel stays over the page a switch brings.
+        loading = assets.DecodeKeptTextureAsync(() =>
         {
-            Tweens.Kill(card);
-            card.localScale = new Vector3(0.6f, 0.6f, 1);
-            card.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
+            var img = Assets.DecodeThumbnail(file, w, h, out var err);
+            return (img, img == null ? "house ad art " + artPath + ": " + err : null);
+        });
+        return true;
+    }
+
+    float CanvasScale()
+    {
+        for (var o = sceneObject; o != null; o = o.parent)
+            if (o.GetComponent<Canvas>() is { } canvas) return canvas.scaleFactor;
+        return 1;
+    }
+
+    protected override void Update()
+    {
+        if (loading == null) { FollowWindow(); return; }
+        if (!loading.isDone) return;
+        var done = loading;
+        loading = null;
+        bool first = texture == null;
+        if (done.Result is { } fresh)
+        {
+            texture?.Release();
+            texture = fresh;
+            if (art != null) art.sprite = new Sprite(fresh);
         }
+        else Log.Info(done.Error ?? "house ad art unreadable");
+        if (first) PopIn();
+        else Game.Current?.RequestFrame();
+    }
+
+    /// <summary>After the window grew and the size has held, the art is decoded again at its new size.</summary>
+    void FollowWindow()
+    {
+        if (texture == null) return;
+        int w = ArtPixels(CanvasScale()).w;
+        if (w <= asked) { settlingWidth = 0; return; }
+        if (w != settlingWidth) { settlingWidth = w; settlingSince = Time.unscaledTime; }
+        float left = settlingSince + ResizeSettle - Time.unscaledTime;
+        if (left > 0) { Game.Current?.RequestFrame(left); return; }
+        settlingWidth = 0;
+        Decode();
+    }
+
+    void PopIn()
+    {
+        if (card == null) return;
+        card.sceneObject.SetActive(true);
+        Tweens.Kill(card);
+        card.localScale = new Vector3(0.6f, 0.6f, 1);
+        card.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
+        Game.Current?.RequestFrame();
     }
 
     protected override void OnDisable()
@@ -105,5 +172,15 @@ public sealed class HouseAdPanel : Component
         if (art != null) art.sprite = null;
         texture?.Release();
         texture = null;
+        // Closed before its art came: the art goes as soon as it is there.
+        if (loading is { } late && sceneObject.parent?.GetComponent<DisablePanel>() is { } overlay)
+            overlay.StartRoutine(ReleaseWhenDone(late));
+        loading = null;
+    }
+
+    static System.Collections.IEnumerator ReleaseWhenDone(AsyncResult<Texture2D> load)
+    {
+        yield return load;
+        load.Result?.Release();
     }
 }
