@@ -98,4 +98,27 @@ public class TraceTests
         again.Toggle();
         Assert.Equal(0, app.Host.Platform.Prefs.GetInt(TraceLayer.PrefKey));
     }
+
+    [Fact]
+    public void TheTracesCutLeavesOutEveryStepsFrameAndNoneOfItsLines()
+    {
+        using var host = new HeadlessHost();
+        var assets = host.Platform.Assets;
+        foreach (var name in UiKit.Pictures.List())
+        {
+            var baseName = name.TrimEnd("0123456789".ToCharArray());
+            for (int k = 1; k <= int.Parse(name[baseName.Length..]); k++)
+            {
+                var img = Assets.DecodeFile(assets.Resolve($"Images/{baseName}{k}", ".png")!, out _)!;
+                // Along the cut, two pixels wide, the paper is plain: the frame is outside it and every line inside.
+                int a = (int)MathF.Ceiling(img.Width * TraceLayer.FrameShare), b = img.Width - 1 - a;
+                for (int i = a; i <= b; i++)
+                    foreach (var (x, y) in new[] { (i, a), (i, a + 1), (i, b), (i, b - 1), (a, i), (a + 1, i), (b, i), (b - 1, i) })
+                    {
+                        var p = img.GetBytes(x, y);
+                        Assert.True(p.r > 250 && p.g > 250 && p.b > 250, $"{baseName}{k} at {x},{y}: {p}");
+                    }
+            }
+        }
+    }
 }

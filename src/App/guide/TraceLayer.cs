@@ -53,8 +53,11 @@ public sealed class TraceLayer : Component
         if (shown != null) FitInside();
     }
 
-    /// <summary>Every step image has a faint rounded frame near its edge, drawn for the guide card; the paper has its own edge.</summary>
-    public const float FrameShare = 0.025f;
+    /// <summary>
+    /// Every step image has a faint rounded frame near its edge, drawn for the guide card; the paper has
+    /// its own edge. Its corners reach in about 4% of the side; the pictures' lines keep 8% clear.
+    /// </summary>
+    public const float FrameShare = 0.05f;
 
     Sprite? insideOf, inside;
 
