@@ -197,15 +197,23 @@ public sealed class PixelFill : Component
         if (Progress >= 1) { running = false; return; }
         float width = Width;
         if (width <= 0) return;
-        // The next whole pixel on the way to the target, and when the curve reaches it.
+        // The next whole pixel on the way to the target, and when the curve reaches it; at a pixel's very
+        // edge (where float rounding may leave it) the one after.
         float dir = MathF.Sign(to - from);
-        float px = MathF.Round(Amount * width);
-        float next = Math.Clamp((px + 0.5f * dir) / width, MathF.Min(from, to), MathF.Max(from, to));
-        float k = to == from ? 1 : (next - from) / (to - from);
-        float due = startedAt + ProgressAt(k) * duration;
+        float px = Pixels(Amount, width), due = startedAt + duration;
+        for (int ahead = 0; ahead < 2; ahead++)
+        {
+            float next = Math.Clamp((px + (0.5f + ahead) * dir) / width, MathF.Min(from, to), MathF.Max(from, to));
+            float k = to == from ? 1 : (next - from) / (to - from);
+            due = startedAt + ProgressAt(k) * duration;
+            if (due - Time.time > 1e-3f) break;
+        }
         float scale = Time.timeScale > 1e-6f ? Time.timeScale : float.PositiveInfinity;
         Game.Current!.RequestFrame(MathF.Max(0, due - Time.time) / scale);
     }
+
+    // Halves round up, the way the fill grows, so the next pixel is always ahead of the curve.
+    static float Pixels(float amount, float width) => MathF.Floor(amount * width + 0.5f);
 
     float Width => image != null ? image.layoutRect.WorldRect.width : 0;
 
@@ -213,7 +221,7 @@ public sealed class PixelFill : Component
     {
         if (image == null) return;
         float width = Width, a = Amount;
-        image.fillAmount = width > 0 ? MathF.Round(a * width) / width : a;
+        image.fillAmount = width > 0 ? Pixels(a, width) / width : a;
     }
 
     /// <summary>The progress at which the ease first reaches <paramref name="k"/> (a rising ease).</summary>
