@@ -193,6 +193,7 @@ public class SplashTests
         run.Splash.LoadAll();
         float t0 = Time.time;
         var fill = run.Splash.fill!;
+        var stepper = fill.GetComponent<PixelFill>()!;
         var bar = RectInt.Covering(run.Splash.ProgressBar!.rect.WorldRect, 2);
         var bubbles = run.Host.Game.Scenes.ActiveScene.RootObjects.SelectMany(Descendants).Where(o => o.name == "Bubble").ToList();
         Assert.NotEmpty(bubbles);
@@ -200,7 +201,7 @@ public class SplashTests
         float width = fill.layoutRect.WorldRect.width;
         Assert.True(2 * 0.9f / 12 * width / 60 < 1, "the bar should move less than a pixel a frame");
 
-        float shownBefore = fill.fillAmount;
+        float shownBefore = stepper.Shown, hidden = stepper.hiddenTip * fill.layoutRect.worldScale.X;
         int frames = 0, quiet = 0;
         while (!run.HomeActive && Time.time - t0 < 20)
         {
@@ -213,7 +214,9 @@ public class SplashTests
 
             // Within a pixel of the tween's curve: the frame with the next pixel came in time.
             float t = Time.time - t0, curve = 0.9f * Easing.Evaluate(Ease.OutQuad, t / 12);
-            Assert.InRange(fill.fillAmount * width, curve * width - 1, curve * width + 1);
+            Assert.InRange(stepper.Shown * width, curve * width - 1, curve * width + 1);
+            // The fill itself may stop short only where the crayon hides it.
+            Assert.InRange(fill.fillAmount * width, stepper.Shown * width - hidden, stepper.Shown * width + 1e-3f);
             // The bubbles move by whole pixels only.
             foreach (var b in bubbles)
             {
@@ -221,14 +224,14 @@ public class SplashTests
                 Assert.True(MathF.Abs(moved - MathF.Round(moved)) < 1e-2f, $"a bubble moved {moved} px");
             }
             var painted = run.Host.Game.LastPaintRects;
-            if (fill.fillAmount == shownBefore)
+            if (stepper.Shown == shownBefore)
                 Assert.DoesNotContain(painted, r => !r.Intersect(bar).IsEmpty);
             if (painted.Count == 0)
             {
                 quiet++;
                 Assert.True(run.Host.Game.NextFrameIn > 0, $"a frame that changed nothing asked for another at once at {Time.time - t0} s");
             }
-            shownBefore = fill.fillAmount;
+            shownBefore = stepper.Shown;
         }
 
         Assert.True(run.HomeActive);

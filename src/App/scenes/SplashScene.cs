@@ -48,7 +48,8 @@ public static class SplashScene
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
-        fill.sceneObject.AddComponent<PixelFill>().image = fill;
+        var stepper = fill.sceneObject.AddComponent<PixelFill>();
+        stepper.image = fill;
 
         // A crayon rides on the tip of the fill, as if drawing the bar.
         var knob = Ui.Place("Crayon", inner, new Vector2(0, 0.5f), centre, Vector2.Zero, new Vector2(Knob, Knob));
@@ -60,6 +61,11 @@ public static class SplashScene
         LateSprite.Show("UI/IconDraw", Ui.Picture(Ui.Place("Icon", knob, centre, centre, Vector2.Zero, new Vector2(Knob * 0.7f, Knob * 0.7f)), null));
         var rider = knob.AddComponent<FillRider>();
         rider.fill = fill;
+        rider.stepper = stepper;
+        // The opaque crayon hides the fill's tip: along the bar's edges it reaches this far back from the tip,
+        // past the fill's rounded end, so the fill can grow in coarser steps with the same pixels showing.
+        float half = (BarHeight - BarInset * 2) / 2;
+        stepper.hiddenTip = MathF.Sqrt(Knob * Knob / 4 - half * half) - half - 4;
 
         var splash = new SceneObject("Splash Manager").AddComponent<SplashManager>();
         splash.fill = fill;
@@ -156,6 +162,12 @@ public sealed class PixelFill : Component
 {
     public Image? image;
     public Ease ease = Ease.OutQuad;
+    /// <summary>Layout units at the tip that something opaque riding on it hides: while running, the image's
+    /// fill grows in steps of up to this much, so it repaints only every few pixels.</summary>
+    public float hiddenTip;
+
+    /// <summary>The fill on screen, in whole pixels: what rides on the tip goes here.</summary>
+    public float Shown { get; private set; }
     float from, to, duration, startedAt;
     bool running;
     float amount;
@@ -221,7 +233,11 @@ public sealed class PixelFill : Component
     {
         if (image == null) return;
         float width = Width, a = Amount;
-        image.fillAmount = width > 0 ? Pixels(a, width) / width : a;
+        if (width <= 0) { Shown = image.fillAmount = a; return; }
+        float px = Pixels(a, width);
+        Shown = px / width;
+        int step = (int)MathF.Floor(hiddenTip * image.layoutRect.worldScale.X);
+        image.fillAmount = running && step > 1 ? MathF.Floor(px / step) * step / width : Shown;
     }
 
     /// <summary>The progress at which the ease first reaches <paramref name="k"/> (a rising ease).</summary>
@@ -241,13 +257,16 @@ public sealed class PixelFill : Component
 public sealed class FillRider : Component
 {
     public Image? fill;
+    /// <summary>Where the fill is shown in whole pixels, when it is; the image itself may lag under the rider.</summary>
+    public PixelFill? stepper;
 
     protected override void Update()
     {
         if (fill == null) return;
+        float at = stepper != null ? stepper.Shown : fill.fillAmount;
         var r = layoutRect;
-        r.anchorMin = new Vector2(fill.fillAmount, r.anchorMin.Y);
-        r.anchorMax = new Vector2(fill.fillAmount, r.anchorMax.Y);
+        r.anchorMin = new Vector2(at, r.anchorMin.Y);
+        r.anchorMax = new Vector2(at, r.anchorMax.Y);
     }
 }
 
