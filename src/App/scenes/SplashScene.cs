@@ -29,8 +29,8 @@ public static class SplashScene
         if (promotions) Promo.MoreGames.Create();
 
         var root = Canvas.Create("Canvas").sceneObject;
+        // No box of its own: every repaint starts from the window's cream, which a cream box would only paint again.
         var background = Ui.Stretch("Background", root);
-        Ui.Box(background, Ui.Cream);
         Confetti(background);
         Balloons(background);
 
