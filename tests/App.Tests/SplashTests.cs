@@ -78,6 +78,17 @@ sealed class SplashRun : IDisposable
     }
 }
 
+/// <summary>Records the regions each frame repaints.</summary>
+sealed class RegionRecorder : IScreenPresenter
+{
+    public readonly DisplayList sink = new();
+    public IUiPainter Painter => sink;
+    public bool KeepsPixels => true;
+    public bool TakeWholeFrameRequest() => false;
+    public void BeginFrame(Color background, RectInt region) { }
+    public void EndFrame(RectInt region) { }
+}
+
 public class SplashTests
 {
     const float Frame = 1f / 60f;
@@ -169,4 +180,65 @@ public class SplashTests
         Assert.Single(run.Host.LogLines, l => l.Contains("no scene at build index 1"));
         Assert.DoesNotContain(run.Host.LogLines, l => l.Contains("Exception"));
     }
+
+    [Fact]
+    public void PacedAsTheDesktopRunsItTheBarPaintsOnlyWholePixelsAndHomeKeepsItsTime()
+    {
+        // A small window: the bar's tip moves less than a pixel a frame from the start.
+        var ads = new ScriptedAds();
+        using var run = new SplashRun(ads);
+        run.Host.Game.Presenter = new RegionRecorder();
+        run.Host.Resize(800, 500);
+        run.Host.Frames(3);
+        run.Splash.LoadAll();
+        float t0 = Time.time;
+        var fill = run.Splash.fill!;
+        var stepper = fill.GetComponent<PixelFill>()!;
+        var bar = RectInt.Covering(run.Splash.ProgressBar!.rect.WorldRect, 2);
+        var bubbles = run.Host.Game.Scenes.ActiveScene.RootObjects.SelectMany(Descendants).Where(o => o.name == "Bubble").ToList();
+        Assert.NotEmpty(bubbles);
+        var firstY = bubbles.ToDictionary(b => b, b => b.rect.anchoredPosition.Y);
+        float width = fill.layoutRect.WorldRect.width;
+        Assert.True(2 * 0.9f / 12 * width / 60 < 1, "the bar should move less than a pixel a frame");
+
+        float shownBefore = stepper.Shown, hidden = stepper.hiddenTip * fill.layoutRect.worldScale.X;
+        int frames = 0, quiet = 0;
+        while (!run.HomeActive && Time.time - t0 < 20)
+        {
+            // As the desktop host runs: no faster than 60 a second, else when the game asks.
+            float next = run.Host.Game.NextFrameIn;
+            Assert.True(float.IsFinite(next), "the splash must always ask for its next frame");
+            run.Host.Game.Frame(MathF.Max(1 / 60f, next), afterRest: next > 1 / 60f);
+            frames++;
+            if (!run.Splash.IsAlive || fill.fillAmount >= 1) continue;
+
+            // Within a pixel of the tween's curve: the frame with the next pixel came in time.
+            float t = Time.time - t0, curve = 0.9f * Easing.Evaluate(Ease.OutQuad, t / 12);
+            Assert.InRange(stepper.Shown * width, curve * width - 1, curve * width + 1);
+            // The fill itself may stop short only where the crayon hides it.
+            Assert.InRange(fill.fillAmount * width, stepper.Shown * width - hidden, stepper.Shown * width + 1e-3f);
+            // The bubbles move by whole pixels only.
+            foreach (var b in bubbles)
+            {
+                float moved = (b.rect.anchoredPosition.Y - firstY[b]) * b.rect.worldScale.Y;
+                Assert.True(MathF.Abs(moved - MathF.Round(moved)) < 1e-2f, $"a bubble moved {moved} px");
+            }
+            var painted = run.Host.Game.LastPaintRects;
+            if (stepper.Shown == shownBefore)
+                Assert.DoesNotContain(painted, r => !r.Intersect(bar).IsEmpty);
+            if (painted.Count == 0)
+            {
+                quiet++;
+                Assert.True(run.Host.Game.NextFrameIn > 0, $"a frame that changed nothing asked for another at once at {Time.time - t0} s");
+            }
+            shownBefore = stepper.Shown;
+        }
+
+        Assert.True(run.HomeActive);
+        // no ad: the bar passes 0.8 at 8 s, then the half second for a late ad
+        Assert.InRange(Time.time - t0, 8.5f - 0.001f, 8.5f + 4 / 60f);
+        Assert.True(quiet > frames / 4, $"{quiet} of {frames} frames painted nothing");
+    }
+
+    static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(Descendants).Prepend(o);
 }

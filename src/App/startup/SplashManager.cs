@@ -1,4 +1,5 @@
 using System.Collections;
+using DrawAlong.App.Scenes;
 using DrawAlong.Engine;
 
 namespace DrawAlong.App.Startup;
@@ -51,11 +52,15 @@ public sealed class SplashManager : Component
     internal IEnumerator LoadAsync()
     {
         ProgressBar?.SetActive(true);
-        Tween? fillTween = fill != null ? fill.TweenFill(0.9f, 12f) : null;
+        // The bar shows in whole pixels; without its stepper it is tweened as a plain fill.
+        var stepper = Stepper;
+        stepper?.Run(0.9f, 12f);
+        Tween? fillTween = fill != null && stepper == null ? fill.TweenFill(0.9f, 12f) : null;
         var op = Game.Current!.Scenes.LoadSceneAsync(HomeBuildIndex);
         if (op == null)
         {
             fillTween?.Kill();
+            stepper?.Set(stepper.Amount);
             Log.Info($"splash: no scene at build index {HomeBuildIndex} to load; staying on the splash");
             yield break;
         }
@@ -66,7 +71,8 @@ public sealed class SplashManager : Component
         while (FillAmount < 0.8f && !AppOpenAdisShowing && AdManager is { WaitsForWelcome: false }) yield return Wait.EndOfFrame;
 
         fillTween?.Kill();
-        if (fill != null) fill.fillAmount = 1f;
+        if (stepper != null) stepper.Set(1f);
+        else if (fill != null) fill.fillAmount = 1f;
 
         if (AdManager is { IsAppOpenAdAvailable: true })
         {
@@ -81,7 +87,9 @@ public sealed class SplashManager : Component
     }
 
     // Without a fill image the bar counts as passed, so the ad wait cannot hang on it.
-    float FillAmount => fill != null ? fill.fillAmount : 1f;
+    float FillAmount => Stepper is { } s ? s.Amount : fill != null ? fill.fillAmount : 1f;
+
+    PixelFill? Stepper => fill != null ? fill.GetComponent<PixelFill>() : null;
 
     public void ShowAdOppen()
     {
