@@ -64,6 +64,8 @@ public class RestTests
     [InlineData(new[] { 0, 0, 10, 10, 5, 5, 10, 10 }, 1)]               // overlapping
     [InlineData(new[] { 0, 0, 10, 10, 20, 0, 10, 10 }, 1)]              // a few pixels apart
     [InlineData(new[] { 0, 0, 10, 10, 40, 0, 10, 10, 20, 0, 10, 10 }, 1)]  // a merge that comes close to another
+    [InlineData(new[] { 0, 0, 800, 400, 810, 410, 200, 200 }, 2)]      // close, but one would paint 160,000 pixels neither needs
+    [InlineData(new[] { 0, 0, 800, 400, 810, 0, 200, 400 }, 1)]        // close and side by side: little to waste
     public void DamageMergesWhatTouchesOrLiesClose(int[] xywh, int rects)
     {
         var d = new Damage();

@@ -264,8 +264,10 @@ public sealed class DisplayList : IUiPainter
 public sealed class Damage
 {
     public const int MaxRects = 6;
-    // Rectangles this close are cheaper as one (one clear, one present) than as two.
+    // Rectangles this close are cheaper as one (one clear, one present) than as two, unless the one
+    // would paint much that neither needs: a large area with a small one off its corner stays two.
     const int Near = 16;
+    const long Waste = 64 * 64;
 
     readonly List<RectInt> rects = new();
 
@@ -294,7 +296,7 @@ public sealed class Damage
         // Merging may bring the result close to others: keep folding until it stands apart.
         for (int i = 0; i < rects.Count;)
         {
-            if (Close(rects[i], r)) { r = r.Union(rects[i]); rects.RemoveAt(i); i = 0; }
+            if (Joins(rects[i], r)) { r = r.Union(rects[i]); rects.RemoveAt(i); i = 0; }
             else i++;
         }
         if (rects.Count < MaxRects) { rects.Add(r); return; }
@@ -319,6 +321,15 @@ public sealed class Damage
     }
 
     static long Area(RectInt r) => (long)r.width * r.height;
+
+    // Overlapping rectangles always join, so the list stays disjoint.
+    static bool Joins(RectInt a, RectInt b)
+    {
+        if (!Close(a, b)) return false;
+        if (!a.Intersect(b).IsEmpty) return true;
+        long both = Area(a) + Area(b);
+        return Area(a.Union(b)) - both <= Math.Max(Waste, both / 8);
+    }
 
     static bool Close(RectInt a, RectInt b) =>
         a.x - Near < b.xMax && b.x - Near < a.xMax && a.y - Near < b.yMax && b.y - Near < a.yMax;
