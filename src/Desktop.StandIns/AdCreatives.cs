@@ -317,9 +317,8 @@ public sealed class AdCreative : Component
     /// <summary>The width the art was last decoded to fit, in pixels.</summary>
     internal int ArtAsked;
     /// <summary>How long the window's size holds before art shown larger than it was decoded is made again.</summary>
-    public const float ResizeSettle = 0.5f;
-    int settlingWidth;
-    float settlingSince;
+    public const float ResizeSettle = SettledSize.Seconds;
+    SettledSize settling;
     bool remakingArt;
 
     /// <summary>After the window grew and the size has held, the art is decoded again at its new size.</summary>
@@ -328,11 +327,8 @@ public sealed class AdCreative : Component
         if (Art == null || remakingArt || canvas == null || stage == null || server == null) return;
         artScale = canvas.scaleFactor * stage.localScale.X;
         int w = ArtPixels.w;
-        if (w <= ArtAsked) { settlingWidth = 0; return; }
-        if (w != settlingWidth) { settlingWidth = w; settlingSince = Time.unscaledTime; }
-        float left = settlingSince + ResizeSettle - Time.unscaledTime;
-        if (left > 0) { Game.Current?.RequestFrame(left); return; }
-        settlingWidth = 0;
+        if (w <= ArtAsked) { settling.Reset(); return; }
+        if (!settling.Held(w)) return;
         remakingArt = true;
         server.DecodeArt(this, ArtRemade);
     }

@@ -84,3 +84,30 @@ public sealed class PopIn : Component
         return t.TweenScale(Vector3.One, seconds).SetEase(Ease.OutBack).SetUpdate(unscaled);
     }
 }
+
+/// <summary>
+/// Says when a size has held for a moment, so work that follows a resize (decoding art again at the new
+/// size) runs once the window settles and not on every step of a drag.
+/// </summary>
+public struct SettledSize
+{
+    public const float Seconds = 0.5f;
+    int size;
+    float since;
+
+    /// <summary>
+    /// True once <paramref name="now"/> has been the size for <see cref="Seconds"/>; until then false, with
+    /// a frame asked for when it will have been.
+    /// </summary>
+    public bool Held(int now)
+    {
+        if (now != size) { size = now; since = Time.unscaledTime; }
+        float left = since + Seconds - Time.unscaledTime;
+        if (left > 0) { Game.Current?.RequestFrame(left); return false; }
+        size = 0;
+        return true;
+    }
+
+    /// <summary>Nothing is waiting: the next size starts its wait afresh.</summary>
+    public void Reset() => size = 0;
+}

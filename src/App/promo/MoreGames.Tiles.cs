@@ -50,9 +50,9 @@ public sealed partial class MoreGames
     }
 
     /// <summary>How long the window's size holds before the shown icons are made again at the tile's new size.</summary>
-    public float ResizeSettle = 0.5f;
-    int settlingSide, remaking;
-    float settlingSince;
+    public float ResizeSettle => SettledSize.Seconds;
+    int remaking;
+    SettledSize settling;
 
     protected override void Update() => FollowWindow();
 
@@ -66,11 +66,8 @@ public sealed partial class MoreGames
         int side = IconPixels();
         bool stale = false;
         foreach (var e in gameInfos) stale |= Remakeable(e, side);
-        if (!stale) { settlingSide = 0; return; }
-        if (side != settlingSide) { settlingSide = side; settlingSince = Time.unscaledTime; }
-        float left = settlingSince + ResizeSettle - Time.unscaledTime;
-        if (left > 0) { Game.Current?.RequestFrame(left); return; }
-        settlingSide = 0;
+        if (!stale) { settling.Reset(); return; }
+        if (!settling.Held(side)) return;
         foreach (var e in gameInfos)
             if (Remakeable(e, side)) { remaking++; StartRoutine(Remake(e, side)); }
     }

@@ -91,9 +91,9 @@ public sealed class HouseAdPanel : Component
     static (int w, int h) ArtPixels(float scale) => ((int)MathF.Ceiling(960 * scale * 1.1f), (int)MathF.Ceiling(600 * scale * 1.1f));
 
     /// <summary>How long the window's size holds before art shown larger than it was decoded is made again.</summary>
-    public const float ResizeSettle = 0.5f;
-    int asked, settlingWidth;
-    float settlingSince;
+    public const float ResizeSettle = SettledSize.Seconds;
+    int asked;
+    SettledSize settling;
 
     protected override void OnEnable()
     {
@@ -148,12 +148,8 @@ public sealed class HouseAdPanel : Component
     {
         if (texture == null) return;
         int w = ArtPixels(CanvasScale()).w;
-        if (w <= asked) { settlingWidth = 0; return; }
-        if (w != settlingWidth) { settlingWidth = w; settlingSince = Time.unscaledTime; }
-        float left = settlingSince + ResizeSettle - Time.unscaledTime;
-        if (left > 0) { Game.Current?.RequestFrame(left); return; }
-        settlingWidth = 0;
-        Decode();
+        if (w <= asked) { settling.Reset(); return; }
+        if (settling.Held(w)) Decode();
     }
 
     void PopIn()
