@@ -161,7 +161,7 @@ public sealed class LateSprite : Component
 public sealed class PixelFill : Component
 {
     public Image? image;
-    public Ease ease = Ease.OutQuad;
+    public Ease ease = Tween.DefaultEase;
     /// <summary>Layout units at the tip that something opaque riding on it hides: while running, the image's
     /// fill grows in steps of up to this much, so it repaints only every few pixels.</summary>
     public float hiddenTip;

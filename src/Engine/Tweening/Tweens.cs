@@ -48,7 +48,9 @@ public sealed class Tween : AsyncOperation
     internal readonly Func<bool> targetAlive;
     readonly Action<float> apply;
     internal float duration, delay, elapsed;
-    internal Ease ease = Ease.OutQuad;
+    /// <summary>The ease of a tween that sets none.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+    internal Ease ease = DefaultEase;
     internal float flashCount = 1f;
     internal bool unscaled;
     Action? onComplete;
