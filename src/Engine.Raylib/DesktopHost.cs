@@ -177,7 +177,8 @@ public sealed class DesktopHost
         bool Ending() => WindowShouldClose() || WindowEvents.CloseRequested || Game.QuitRequested || signals.Received || windowGone;
         using var warmUp = new DriverWarmUp(painter, Device, new DrawAlong.Engine.Color(Paper.R / 255f, Paper.G / 255f, Paper.B / 255f, 1));
         // The window shows the splash's paper meanwhile.
-        while (!Ending() && !warmUp.StartDone && warmUp.Step(trace)) PollInputEvents();
+        if (WindowEvents.Available) warmUp.RunAside(trace, Ending);
+        else while (!Ending() && warmUp.Step(trace)) PollInputEvents();
         while (!Ending())
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
@@ -209,7 +210,6 @@ public sealed class DesktopHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             PollInputEvents();
             afterRest = false;
-            warmUp.Step(trace);
             if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = pageTrimDue = true; framesOnPage = 0; }
             framesOnPage++;
             // a stretch of work (a stroke and its burst, a panel's animation) leaves garbage too
