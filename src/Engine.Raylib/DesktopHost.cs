@@ -170,6 +170,7 @@ public sealed class DesktopHost
         double last = 0;
         bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
         Scene? scene = null;
+        bool shownOnce = false;
         var uiMap = UiMap.FromEnvironment();
         bool trimDue = false, pageTrimDue = false;
         int paintedSinceTrim = 0, framesOnPage = 0;
@@ -200,6 +201,11 @@ public sealed class DesktopHost
             last = start;
             Audio.Update();
             uiMap?.AfterFrame(Game);
+            if (trace && !Game.LastPaintRegion.IsEmpty && !shownOnce)
+            {
+                shownOnce = true;
+                Log.Info($"first painted frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+            }
             if (trace && !Game.LastPaintRegion.IsEmpty)
                 Log.Info($"frame {Time.frameCount}: painted {string.Join(" + ", Game.LastPaintRects.Select(r => $"{r.width}x{r.height}@{r.x},{r.y}"))} in {(clock.Elapsed.TotalSeconds - start) * 1000:F2} ms, next in {Game.NextFrameIn:F3} s");
 
