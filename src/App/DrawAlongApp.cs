@@ -67,6 +67,9 @@ public static class DrawAlongApp
         // The window opens in the splash's colour, so its first frames do not flash another one.
         game.Ui.background = DrawAlong.UiKit.Ui.Cream;
         game.Scenes.LoadSceneAsync(SplashScene.BuildIndex);
+        // The home page's pictures decode from here on, while the window's first moments go by (the
+        // driver's start-up compiles), rather than beside the splash's first frames.
+        HomePageScene.Prefetch();
     }
 
     /// <summary>Temp files of writes cut short by a kill: a finished drawing is put in the gallery's folder, the

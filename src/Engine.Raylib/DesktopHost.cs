@@ -170,6 +170,7 @@ public sealed class DesktopHost
         double last = 0;
         bool trace = Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1";
         Scene? scene = null;
+        bool shownOnce = false;
         var uiMap = UiMap.FromEnvironment();
         bool trimDue = false, pageTrimDue = false;
         int paintedSinceTrim = 0, framesOnPage = 0;
@@ -177,7 +178,8 @@ public sealed class DesktopHost
         bool Ending() => WindowShouldClose() || WindowEvents.CloseRequested || Game.QuitRequested || signals.Received || windowGone;
         using var warmUp = new DriverWarmUp(painter, Device, new DrawAlong.Engine.Color(Paper.R / 255f, Paper.G / 255f, Paper.B / 255f, 1));
         // The window shows the splash's paper meanwhile.
-        while (!Ending() && !warmUp.StartDone && warmUp.Step(trace)) PollInputEvents();
+        if (WindowEvents.Available) warmUp.RunAside(trace, Ending);
+        else while (!Ending() && warmUp.Step(trace)) PollInputEvents();
         while (!Ending())
         {
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
@@ -199,6 +201,11 @@ public sealed class DesktopHost
             last = start;
             Audio.Update();
             uiMap?.AfterFrame(Game);
+            if (trace && !Game.LastPaintRegion.IsEmpty && !shownOnce)
+            {
+                shownOnce = true;
+                Log.Info($"first painted frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+            }
             if (trace && !Game.LastPaintRegion.IsEmpty)
                 Log.Info($"frame {Time.frameCount}: painted {string.Join(" + ", Game.LastPaintRects.Select(r => $"{r.width}x{r.height}@{r.x},{r.y}"))} in {(clock.Elapsed.TotalSeconds - start) * 1000:F2} ms, next in {Game.NextFrameIn:F3} s");
 
@@ -209,7 +216,6 @@ public sealed class DesktopHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             PollInputEvents();
             afterRest = false;
-            warmUp.Step(trace);
             if (!ReferenceEquals(scene, Game.Scenes.ActiveScene)) { scene = Game.Scenes.ActiveScene; trimDue = pageTrimDue = true; framesOnPage = 0; }
             framesOnPage++;
             // a stretch of work (a stroke and its burst, a panel's animation) leaves garbage too

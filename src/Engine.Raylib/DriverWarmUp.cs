@@ -5,10 +5,11 @@ namespace DrawAlong.RaylibBackend;
 
 /// <summary>
 /// A software GL compiles code the first time it draws in each state (blend, texture format and
-/// filtering, whether a side is a power of two, a clear of part of the window), tens of milliseconds
-/// each, and the splash's first frames met most of them at once. Here each is met on its own, one
-/// per loop pass, through the painter's own calls: a transparent draw over the whole back buffer
-/// (a small one did not spare the full-size draw its compile), which is not shown meanwhile.
+/// filtering, whether a side is a power of two), tens of milliseconds each, and the splash's first
+/// frames met most of them at once. Here each is met before the splash paints, through the painter's
+/// own calls: a transparent draw over the whole back buffer (a small one did not spare the full-size
+/// draw its compile), which is not shown. Where the window's context can be lent, the compiles run
+/// on a thread of their own.
 /// </summary>
 internal sealed class DriverWarmUp : IDisposable
 {
@@ -37,16 +38,14 @@ internal sealed class DriverWarmUp : IDisposable
         var odd = Make(3, 3);
         var pattern = Make(pot, pot);
         var logo = Make(side + 1, side + 1);
-        // Before the splash paints: what its first frame draws (plain and rounded boxes, the confetti, the
-        // icon, and text, which shares the confetti's state). Then, between its frames: the logo, and a
-        // clear of part of the window, which the first partial frame makes.
+        // What the splash and the home page draw: plain and rounded boxes, the icons, the corners and
+        // thumbnails, the confetti (and text, which shares its state), and the logo.
         // the first draw after a whole clear, as every whole frame begins
         steps.Add(("boxes", () => Whole(p => p.DrawRect(Everything, EColor.Blank), cleared: true)));
         steps.Add(("icons", () => Whole(p => p.DrawTexture(icon, Everything, Unit, EColor.Blank))));
         steps.Add(("corners", () => Whole(p => p.DrawTexture(odd, Everything, Unit, EColor.Blank))));
         steps.Add(("pictures", () => Whole(p => p.DrawTexture(pattern, Everything, Unit, EColor.Blank))));
         steps.Add(("logo", () => Whole(p => p.DrawTexture(logo, Everything, Unit, EColor.Blank))));
-        steps.Add(("part", () => Part()));
     }
 
     static readonly Rect Unit = new(0, 0, 1, 1);
@@ -62,24 +61,7 @@ internal sealed class DriverWarmUp : IDisposable
         painter.EndUnshown();
     }
 
-    // A clear of part of the window runs apart from a whole one. It comes after the splash has painted,
-    // and a later partial frame may show this pixel: it is cleared to the colour it has.
-    unsafe void Part()
-    {
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        byte* px = stackalloc byte[4];
-        glReadPixels(0, 0, 1, 1, 0x1908, 0x1401, px); // RGBA, unsigned bytes
-        painter.BeginFrame(new EColor(px[0] / 255f, px[1] / 255f, px[2] / 255f, 1), new RectInt(0, 0, 1, 1));
-        painter.EndUnshown();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe void glReadPixels(int x, int y, int w, int h, int format, int type, byte* data);
-
     public bool Done => next >= steps.Count;
-
-    /// <summary>The steps met before the splash's first frame; the rest come one per pass after it.</summary>
-    public bool StartDone => next >= BeforeStart;
-    const int BeforeStart = 4;
 
     /// <summary>Meets the next state; false once all are met.</summary>
     public bool Step(bool trace)
@@ -99,6 +81,53 @@ internal sealed class DriverWarmUp : IDisposable
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFinish();
+
+    volatile bool stopAside;
+
+    /// <summary>
+    /// Meets every state on a thread of its own, which borrows the window's GL context: the compiles
+    /// run there, while the window's thread goes on answering the desktop (and a close) in event waits,
+    /// never blocked for longer than a wait. The window shows its paper meanwhile, and the splash's
+    /// frames then find everything compiled. Returns once the window's thread has the context back.
+    /// </summary>
+    public void RunAside(bool trace, Func<bool> ending)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WindowEvents.HoldResizes();
+        WindowEvents.UseContext(false);
+        using var done = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                WindowEvents.UseContext(true);
+                while (!stopAside && Step(trace)) { }
+                glFinish(); // the raster threads' share too, so the first frame does not wait for it
+            }
+            catch (Exception e) { Log.Error("warm-up", e); }
+            finally
+            {
+                WindowEvents.UseContext(false);
+                done.Set();
+                WindowEvents.Wake();
+            }
+        }) { IsBackground = true, Name = "GL warm-up" };
+        worker.Start();
+        long longest = 0, passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!done.IsSet)
+        {
+            if (ending()) stopAside = true;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            longest = Math.Max(longest, now - passStart);
+            WindowEvents.WaitFor(0.25);
+            passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        worker.Join();
+        WindowEvents.UseContext(true);
+        WindowEvents.ReleaseResizes();
+        if (trace)
+            Log.Info($"warm-up aside: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms, the window's thread busy at most {System.Diagnostics.Stopwatch.GetElapsedTime(0, longest).TotalMilliseconds:F2} ms between waits");
+    }
 
     public void Dispose()
     {

@@ -56,7 +56,11 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
         premultiplied = false;
         StepBegin();
         PushClip(new Rect(region.x, region.y, region.width, region.height));
-        ClearBackground(Straight(background with { a = 1 }));
+        var paper = background with { a = 1 };
+        // The driver clears part of the window with a shader of its own, compiled on first use (tens of
+        // milliseconds); an opaque box in the blend every box uses gives the same pixels and compiles nothing.
+        if (region.x <= 0 && region.y <= 0 && region.width >= GetScreenWidth() && region.height >= SH) ClearBackground(Straight(paper));
+        else DrawRect(new Rect(region.x, region.y, region.width, region.height), paper);
     }
 
     public void BeginOver(DrawAlong.Engine.RectInt region)

@@ -16,6 +16,8 @@ public static unsafe class WindowEvents
 {
     static delegate* unmanaged<double, void> waitTimeout;
     static delegate* unmanaged<void> postEmpty;
+    static delegate* unmanaged<IntPtr, void> makeCurrent;
+    static IntPtr window;
     static readonly Dictionary<string, IntPtr> prev = new();
 
     public static bool Available { get; private set; }
@@ -44,7 +46,7 @@ public static unsafe class WindowEvents
             if (lib == null) { Log.Info("window events: raylib library not found; polling instead"); return false; }
             var want = new[]
             {
-                "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext",
+                "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext", "glfwMakeContextCurrent",
                 "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback",
                 "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback",
                 "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback", "glfwSetWindowCloseCallback",
@@ -58,7 +60,8 @@ public static unsafe class WindowEvents
 
             waitTimeout = (delegate* unmanaged<double, void>)At("glfwWaitEventsTimeout");
             postEmpty = (delegate* unmanaged<void>)At("glfwPostEmptyEvent");
-            var window = ((delegate* unmanaged<IntPtr>)At("glfwGetCurrentContext"))();
+            makeCurrent = (delegate* unmanaged<IntPtr, void>)At("glfwMakeContextCurrent");
+            window = ((delegate* unmanaged<IntPtr>)At("glfwGetCurrentContext"))();
             if (window == IntPtr.Zero) { Log.Info("window events: no current window; polling instead"); return false; }
 
             Hook(At, window, "glfwSetMouseButtonCallback", (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton);
@@ -100,6 +103,30 @@ public static unsafe class WindowEvents
     public static void Wake()
     {
         if (Available) postEmpty();
+    }
+
+    /// <summary>
+    /// Makes the window's GL context current on the calling thread, or (<paramref name="on"/> false)
+    /// lets go of it there, so another thread may take it. One thread at a time holds it.
+    /// </summary>
+    public static void UseContext(bool on) => makeCurrent(on ? window : IntPtr.Zero);
+
+    // raylib's resize handler resets the GL viewport and the batch's matrices. While another thread
+    // holds the context it would race that thread's draws and its viewport call would be lost, so the
+    // newest size waits until the window's thread has the context back.
+    static volatile bool resizesHeld;
+    static int heldWidth = -1, heldHeight;
+
+    public static void HoldResizes() => resizesHeld = true;
+
+    /// <summary>Hands raylib the size the window took while resizes were held; on the thread holding the context.</summary>
+    public static void ReleaseResizes()
+    {
+        resizesHeld = false;
+        if (heldWidth < 0) return;
+        var p = Prev("glfwSetWindowSizeCallback");
+        if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, void>)p)(window, heldWidth, heldHeight);
+        heldWidth = -1;
     }
 
     /// <summary>How many events arrived since the last call.</summary>
@@ -218,6 +245,7 @@ public static unsafe class WindowEvents
     {
         events++;
         wholeFrameWanted = true;
+        if (resizesHeld) { (heldWidth, heldHeight) = (width, height); return; }
         var p = Prev("glfwSetWindowSizeCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, void>)p)(w, width, height);
     }

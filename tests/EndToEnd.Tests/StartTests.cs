@@ -39,7 +39,8 @@ public sealed class StartTests(ITestOutputHelper output)
 
     /// <summary>
     /// A screen smaller than the window (a laptop's; a tiny one, where the minimum size holds): the window opens
-    /// fitted to it and centred, and the page is laid out at that size, not at the size the window was made at.
+    /// fitted to it and centred, and the page is laid out and painted at that size, not at the size the window
+    /// was made at. The fit comes while the driver's start-up compiles hold the GL context on another thread.
     /// </summary>
     [Theory]
     [InlineData("1366x768", 1081, 675, 142, 46)]
@@ -52,7 +53,19 @@ public sealed class StartTests(ITestOutputHelper output)
         var geometry = Tools.Run("xdotool", app.Display, "getwindowgeometry", "--shell", app.Window.ToString()).stdout;
         foreach (var expected in new[] { $"X={x}", $"Y={y}", $"WIDTH={w}", $"HEIGHT={h}" })
             Assert.Contains(expected, geometry.Split('\n'));
+        // The header's blue reaches the window's top corners and the paper its bottom ones; drawn to the old
+        // size, the header would sit off the top and the paper's corner past the window's edge.
+        const int headerBlue = 0x4AA8FF, paper = 0xFFF8EA;
+        // (most of a small patch: a sprinkle on the paper may fall in it)
+        foreach (var (px, py, colour) in new[] { (x + 6, y + 6, headerBlue), (x + w - 11, y + 6, headerBlue), (x + 6, y + h - 11, paper), (x + w - 11, y + h - 11, paper) })
+        {
+            var patch = X11.Grab(app.Display, px, py, 5, 5);
+            Assert.True(patch.Count(p => Near(p, colour)) >= 15, $"the patch at {px},{py} is {string.Join(' ', patch.Select(p => p.ToString("X6")))}, not {colour:X6}");
+        }
     }
+
+    static bool Near(int a, int b) =>
+        Enumerable.Range(0, 3).All(i => Math.Abs(((a >> (8 * i)) & 0xFF) - ((b >> (8 * i)) & 0xFF)) <= 6);
 
     static string SystemRoots() =>
         new[] { "/etc/ssl/certs/ca-certificates.crt" }.Where(File.Exists).Select(File.ReadAllText).FirstOrDefault() ?? "";

@@ -60,11 +60,20 @@ public sealed class Assets
     internal void BeginWork() => Interlocked.Increment(ref inFlight);
     internal void EndWork() => Interlocked.Decrement(ref inFlight);
 
-    void OffMainThread(Action work)
+    void OffMainThread(Action work, bool decode = false)
     {
         BeginWork();
-        Task.Run(() => { try { work(); } finally { EndWork(); } });
+        Task.Factory.StartNew(() => { try { work(); } finally { EndWork(); } }, CancellationToken.None,
+            TaskCreationOptions.DenyChildAttach, decode ? Decoders : TaskScheduler.Default);
     }
+
+    /// <summary>
+    /// Where pictures decode: a few workers, not one per core. A page's forty pictures decoding on every
+    /// core at once starved the window's thread and the GL driver's raster threads, and the frames beside
+    /// them took 50-100 ms; the cores the window needs are left free where the machine has them.
+    /// </summary>
+    static readonly TaskScheduler Decoders = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default,
+        Math.Clamp(Environment.ProcessorCount - 5, 1, 4)).ConcurrentScheduler;
 
     /// <summary>Runs work handed to the main thread (frame step 4).</summary>
     internal void Pump()
@@ -172,7 +181,7 @@ public sealed class Assets
                 scenes.RunFor(owner, () => result.Complete(finish(r.img)));
             });
         }
-        if (Threaded) OffMainThread(Run); else Post(Run);
+        if (Threaded) OffMainThread(Run, decode: true); else Post(Run);
         return result;
     }
 
@@ -216,7 +225,7 @@ public sealed class Assets
                 result.Complete(tex);
             });
         }
-        if (Threaded) OffMainThread(Run); else Post(Run);
+        if (Threaded) OffMainThread(Run, decode: true); else Post(Run);
         return result;
     }
 
@@ -235,12 +244,12 @@ public sealed class Assets
         var file = Resolve(path, ".png");
         if (file == null) return;
         var device = Game.Current!.Render;
-        early[key] = Task.Run(() =>
+        early[key] = Task.Factory.StartNew(() =>
         {
             var img = fit > 0 ? DecodeThumbnail(file, fit, fit, out _) : DecodeFile(file, out _);
             if (img != null) device.Prepare(img);
             return img;
-        });
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Decoders);
     }
 
     internal Task WhenPrefetched() => Task.WhenAll(early.Values);
