@@ -20,17 +20,11 @@ public static partial class DriverEnvironment
     // by key whatever the table says, so an empty one is enough.
     const string ComposeTable = "XCOMPOSEFILE";
 
-    // The software rasteriser also compiles a second, "linear" version of each drawing state for simple
-    // quads. Without it each state's compile took about a tenth less, and neither strokes nor whole-window
-    // frames got dearer (README).
-    const string RasterPerf = "LP_PERF", NoLinear = "no_linear";
-
     /// <summary>Call before the window opens. A value the user set is kept; small machines keep the raster default.</summary>
     public static void Apply()
     {
         if (!OperatingSystem.IsLinux()) return;
         Set(ComposeTable, "/dev/null");
-        Set(RasterPerf, NoLinear);
         if (Environment.ProcessorCount > RasterThreadCount)
             Set(RasterThreads, RasterThreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
