@@ -54,4 +54,20 @@ public sealed class CloseAtRestTests(ITestOutputHelper output)
         Assert.Contains(drawings, d => File.ReadAllBytes(d).AsSpan().SequenceEqual(saved));
         Assert.Contains(drawings, d => !File.ReadAllBytes(d).AsSpan().SequenceEqual(saved));
     }
+
+    /// <summary>
+    /// A close request as soon as the window shows, while the GL driver's start-up compiles hold the
+    /// window's context on a thread of their own: the app hands the context back and ends cleanly.
+    /// </summary>
+    [Fact]
+    public void CloseRequestAsTheWindowOpensEndsTheApp()
+    {
+        using var app = new TheApp(new AppOptions { Args = ["--no-ads"] }, output);
+        app.RequestClose();
+        app.WaitExit(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, app.ExitCode);
+        Assert.False(app.Logged("(?i)exception|error"), "the early close logged a fault:\n" + string.Join('\n', app.Log));
+        Assert.True(app.HasPref("WelcomeParent"));
+        Assert.Empty(app.Drawings);
+    }
 }

@@ -201,6 +201,7 @@ public sealed class TheApp : IDisposable
     static string SafeRead(string f) { try { return File.ReadAllText(f); } catch (IOException) { return ""; } }
 
     public bool HasExited => app.HasExited;
+    public int ExitCode => app.ExitCode;
 
     public void WaitExit(TimeSpan timeout)
     {
