@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Starts DrawAlong in a window: the natively compiled program, published again only when the sources changed.
 set -euo pipefail
-cd "$(dirname "$0")/.."
+here=${BASH_SOURCE[0]%/*}
+[[ $here == "${BASH_SOURCE[0]}" ]] && here=.
+cd "$here/.."
 out=src/Desktop/bin/Release/native
 program=$out/DrawAlong
 stamp=$out/.sources
 
 # Every source file's name and modification time: an edit, an added or a removed file changes it.
-# (The whole launcher costs about 13 ms of CPU a start, most of it this walk over the files.)
+# (Most of the launcher's cost, about 10 ms a start, is this walk over the files.)
 sources() {
     local sum
     read -r sum _ < <(find src assets Directory.Build.props \( -name bin -o -name obj \) -prune -o -type f -printf '%T@ %p\n' \
@@ -15,10 +17,13 @@ sources() {
     echo "$sum"
 }
 
+now=$(sources)
+# Up to date: start at once, without the lock (a start waits on it only to publish).
+if [[ -x $program && -f $stamp && $(<"$stamp") == "$now" ]]; then exec "$program" "$@"; fi
 [[ -d $out ]] || mkdir -p "$out"
 exec 9>"$out/.lock"
 flock 9 # two starts at once publish once
-now=$(sources)
+now=$(sources) # again: another start may have published meanwhile
 if [[ ! -x $program || ! -f $stamp || $(<"$stamp") != "$now" ]]; then
     echo "run.sh: building the native program (the first build takes a while)..." >&2
     log=$(mktemp)
