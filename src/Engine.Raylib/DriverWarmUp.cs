@@ -34,15 +34,13 @@ internal sealed class DriverWarmUp : IDisposable
         }
         int side = device.MipmapsFromSide;
         int pot = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)side);
-        var icon = Make(4, 4);
         var odd = Make(3, 3);
         var pattern = Make(pot, pot);
         var logo = Make(side + 1, side + 1);
-        // What the splash and the home page draw: plain and rounded boxes, the icons, the corners and
-        // thumbnails, the confetti (and text, which shares its state), and the logo.
+        // What the splash and the home page draw: plain boxes and the icons (one state), the rounded
+        // corners and thumbnails, the confetti (and text, which shares its state), and the logo.
         // the first draw after a whole clear, as every whole frame begins
         steps.Add(("boxes", () => Whole(p => p.DrawRect(Everything, EColor.Blank), cleared: true)));
-        steps.Add(("icons", () => Whole(p => p.DrawTexture(icon, Everything, Unit, EColor.Blank))));
         steps.Add(("corners", () => Whole(p => p.DrawTexture(odd, Everything, Unit, EColor.Blank))));
         steps.Add(("pictures", () => Whole(p => p.DrawTexture(pattern, Everything, Unit, EColor.Blank))));
         steps.Add(("logo", () => Whole(p => p.DrawTexture(logo, Everything, Unit, EColor.Blank))));

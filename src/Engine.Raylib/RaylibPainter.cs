@@ -257,15 +257,21 @@ public sealed class RaylibPainter : IUiPainter, IScreenPresenter, IFrameKeeper
     public void DrawRect(Rect r, EColor c)
     {
         UsePremultiplied(true);
-        DrawRectangleRec(ToRl(r), Premul(c));
+        Box(ToRl(r), Premul(c));
     }
+
+    // raylib's own rectangles reach the driver as triangles, which it compiles apart from the quads every
+    // picture is drawn with (about 70 ms at start-up); the blank texture drawn as a quad gives the same pixels.
+    static readonly Raylib_cs.Texture2D BlankTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    static void Box(Rectangle r, RlColor c) => DrawTexturePro(BlankTexture, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, c);
 
     public void DrawRoundedRect(Rect r, float radius, EColor c)
     {
         if (r.width <= 0 || r.height <= 0) return;
         UsePremultiplied(true);
         // below half a pixel a corner is not worth a texture
-        if (radius < 0.5f) DrawRectangleRec(ToRl(r), Premul(c));
+        if (radius < 0.5f) Box(ToRl(r), Premul(c));
         else ShapeTextures.Shared.Fill(ToRl(r), radius, Premul(c));
     }
 
