@@ -70,7 +70,8 @@ public static class SplashScene
         var splash = new SceneObject("Splash Manager").AddComponent<SplashManager>();
         splash.fill = fill;
         splash.ProgressBar = bar;
-        // The home page is built during the splash; its pictures decode meanwhile, beside the splash's own.
+        // The home page is built during the splash. Its pictures began decoding at the app's start; a window
+        // the desktop resized since (maximised as it opened) wants them at its new size, and only those start here.
         HomePageScene.Prefetch();
     }
 
