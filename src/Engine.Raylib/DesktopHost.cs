@@ -17,7 +17,6 @@ public sealed class DesktopHost
 
     public DesktopHost(int width = 1280, int height = 800)
     {
-        DriverEnvironment.Apply();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRun: otherwise raylib blocks inside its event poll while the window is minimised, and the
         // loop could neither tell the ads service nor quit on a signal.
@@ -27,6 +26,7 @@ public sealed class DesktopHost
         // leaves resets, and a window opened during that reset fails (and raylib then crashes).
         IntPtr probe = IntPtr.Zero;
         if (OperatingSystem.IsLinux() && !DisplayOpens(out probe)) throw new NoWindowException();
+        DriverEnvironment.Apply(DefaultDepth(probe));
         InitWindow(width, height, "DrawAlong");
         if (!IsWindowReady()) { CloseProbe(probe); throw new NoWindowException(); }
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
@@ -35,7 +35,11 @@ public sealed class DesktopHost
         ClearBackground(Paper);
         EndDrawing();
         if (Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1")
-            Console.Error.WriteLine($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+        {
+            // The process's start is known to the tick (10 ms); the wall clock lets a launcher measure from its own start.
+            var now = DateTimeOffset.UtcNow;
+            Console.Error.WriteLine($"first frame {(now - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms after launch, at {(now - DateTimeOffset.UnixEpoch).TotalSeconds:F6} s");
+        }
         // What the paper need not wait for (each a round trip to the display): the probe's connection
         // goes now that the window has its own, then the window's limits and its fit to a small screen.
         CloseProbe(probe);
@@ -79,6 +83,14 @@ public sealed class DesktopHost
         SetWindowSize(w, h);
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XDefaultDepth(IntPtr display, int screen);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XDefaultScreen(IntPtr display);
+
+    static int DefaultDepth(IntPtr display) =>
+        display == IntPtr.Zero ? 0 : XDefaultDepth(display, XDefaultScreen(display));
 
     static void CloseProbe(IntPtr display)
     {
