@@ -232,7 +232,7 @@ launch_window() { # launch_window KIND PID T0 [TITLE] [APP]
 # --- one run of the app -----------------------------------------------------------------------
 # run_app KIND ADS(on|off) SIZE: KIND names the row set in the results.
 run_app() {
-  local kind=$1 ads=$2 size=$3 root t0 c launcher n cx cy page_at
+  local kind=$1 ads=$2 size=$3 root t0 launched c launcher n cx cy page_at
   root=$(mktemp -d "$work/app.XXXX")
   mkdir -p "$root"/{config/DrawAlong,data,cache,home}
   # The parents' welcome was confirmed on an earlier start: this start is a returning child's, with its app-open ad.
@@ -241,6 +241,7 @@ run_app() {
   open_display "$size"
   say "$kind: the app, ads $ads, $size on $DISPLAY"
   t0=$(now_ms)
+  launched=$EPOCHREALTIME # no process of its own, so taken at the launch itself
   env HOME="$root/home" XDG_CONFIG_HOME="$root/config" XDG_DATA_HOME="$root/data" XDG_CACHE_HOME="$root/cache" \
     DRAWALONG_UI_MAP="$map" DRAWALONG_TRACE_FRAMES=1 DRAWALONG_ADS="$ads" \
     DRAWALONG_CONTENT_SERVER=https://127.0.0.1:9/Content \
@@ -252,8 +253,10 @@ run_app() {
     xdotool windowmove "$WIN" 0 0 windowsize "$WIN" "${size%x*}" "${size#*x}"
     sleep 0.5; geometry
   fi
-  c=$(sed -n 's/^first frame \([0-9]*\) ms after launch.*/\1/p' "$log" | head -1)
-  [ -n "$c" ] && put "$kind" first-frame "$c"
+  # From this launch to the app's wall clock at its first frame: the launcher's time counts, and no
+  # rounding to the kernel's 10 ms tick of the process's start.
+  c=$(sed -n 's/^first frame .* at \([0-9.]*\) s$/\1/p' "$log" | head -1)
+  [ -n "$c" ] && put "$kind" first-frame "$(awk -v a="$c" -v b="$launched" 'BEGIN { printf "%.0f", (a - b) * 1000 }')"
 
   if [ "$ads" = on ]; then
     steady "$APP_OPEN_GO_ON" 30 > /dev/null

@@ -1,4 +1,4 @@
-#!/usr/bin/env bash
+#!/bin/bash
 # Starts DrawAlong in a window: the natively compiled program, published again only when the sources changed.
 set -euo pipefail
 here=${BASH_SOURCE[0]%/*}
@@ -9,12 +9,10 @@ program=$out/DrawAlong
 stamp=$out/.sources
 
 # Every source file's name and modification time: an edit, an added or a removed file changes it.
-# (Most of the launcher's cost, about 10 ms a start, is this walk over the files.)
+# One process and no pipe: each process costs a few ms of the start, and a listing in another order
+# only publishes once more.
 sources() {
-    local sum
-    read -r sum _ < <(find src assets Directory.Build.props \( -name bin -o -name obj \) -prune -o -type f -printf '%T@ %p\n' \
-        | LC_ALL=C sort | sha256sum)
-    echo "$sum"
+    find src assets Directory.Build.props \( -name bin -o -name obj \) -prune -o -type f -printf '%T@ %p\n'
 }
 
 now=$(sources)

@@ -17,30 +17,52 @@ public sealed class DesktopHost
 
     public DesktopHost(int width = 1280, int height = 800)
     {
-        DriverEnvironment.Apply();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRun: otherwise raylib blocks inside its event poll while the window is minimised, and the
         // loop could neither tell the ads service nor quit on a signal.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
         // raylib goes on after a failed start and crashes; a missing display is told plainly instead.
         // The probe's connection stays open until the window has its own: an X server whose last client
         // leaves resets, and a window opened during that reset fails (and raylib then crashes).
         IntPtr probe = IntPtr.Zero;
         if (OperatingSystem.IsLinux() && !DisplayOpens(out probe)) throw new NoWindowException();
+        DriverEnvironment.Apply(DefaultDepth(probe));
+        // On X the window opens hidden, and maps once it has its paper as its background and its fit to
+        // the screen: the display paints the paper as the window appears, a whole GL frame sooner (about
+        // 6 ms), with no moment of black or of what lay beneath, and a small screen never sees it resized.
+        bool hidden = probe != IntPtr.Zero;
+        SetConfigFlags(hidden ? flags | ConfigFlags.HiddenWindow : flags);
+        if (hidden) WindowEvents.FindCalls();
         InitWindow(width, height, "DrawAlong");
         if (!IsWindowReady()) { CloseProbe(probe); throw new NoWindowException(); }
         SetExitKey(KeyboardKey.Null); // Esc belongs to the app (close a panel, go back)
-        // Show the splash's paper at once, before shaders, sound and fonts are set up.
-        BeginDrawing();
-        ClearBackground(Paper);
-        EndDrawing();
+        bool paperSet = hidden && WindowEvents.SetBackground(Paper.R, Paper.G, Paper.B);
+        if (hidden)
+        {
+            SetWindowMinSize(MinWidth, MinHeight);
+            FitToMonitor(width, height);
+            ClearWindowState(ConfigFlags.HiddenWindow); // returns once the display shows the window
+        }
+        // Otherwise the paper is a GL frame, before shaders, sound and fonts are set up.
+        if (!paperSet)
+        {
+            BeginDrawing();
+            ClearBackground(Paper);
+            EndDrawing();
+        }
         if (Environment.GetEnvironmentVariable("DRAWALONG_TRACE_FRAMES") == "1")
-            Console.Error.WriteLine($"first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
-        // What the paper need not wait for (each a round trip to the display): the probe's connection
-        // goes now that the window has its own, then the window's limits and its fit to a small screen.
+        {
+            // The process's start is known to the tick (10 ms); the wall clock lets a launcher measure from its own start.
+            var now = DateTimeOffset.UtcNow;
+            Console.Error.WriteLine($"first frame {(now - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms after launch, at {(now - DateTimeOffset.UnixEpoch).TotalSeconds:F6} s");
+        }
+        // The probe's connection goes now that the window has its own (a round trip to the display).
         CloseProbe(probe);
-        SetWindowMinSize(MinWidth, MinHeight);
-        FitToMonitor(width, height);
+        if (!hidden)
+        {
+            SetWindowMinSize(MinWidth, MinHeight);
+            FitToMonitor(width, height);
+        }
         Device = new GpuRenderDevice();
         var paths = AppPaths.FromEnvironment("DrawAlong");
         Log.OpenFile(Path.Combine(paths.persistentDataPath, "drawalong.log"));
@@ -79,6 +101,14 @@ public sealed class DesktopHost
         SetWindowSize(w, h);
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XDefaultDepth(IntPtr display, int screen);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XDefaultScreen(IntPtr display);
+
+    static int DefaultDepth(IntPtr display) =>
+        display == IntPtr.Zero ? 0 : XDefaultDepth(display, XDefaultScreen(display));
 
     static void CloseProbe(IntPtr display)
     {
@@ -201,6 +231,7 @@ public sealed class DesktopHost
             last = start;
             Audio.Update();
             uiMap?.AfterFrame(Game);
+            if (!Game.LastPaintRegion.IsEmpty) WindowEvents.ForgetBackground();
             if (trace && !Game.LastPaintRegion.IsEmpty && !shownOnce)
             {
                 shownOnce = true;

@@ -38,25 +38,52 @@ public static unsafe class WindowEvents
     // How many of those came before the first press among them, or -1 without a press; the same for the first release.
     static int pressAfter = -1, releaseAfter = -1;
 
+    static readonly string[] EventCalls =
+    {
+        "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext", "glfwMakeContextCurrent",
+        "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback",
+        "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback",
+        "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback", "glfwSetWindowCloseCallback",
+    };
+    static readonly string[] NativeWindowCalls = { "glfwGetCurrentContext", "glfwGetX11Display", "glfwGetX11Window" };
+    static Task<Dictionary<string, IntPtr>>? calls;
+
+    /// <summary>
+    /// Starts reading raylib's library file for its unexported calls, on a worker; call once raylib is
+    /// loaded. The window's opening takes longer than the read, so the calls are known when it is done.
+    /// </summary>
+    public static void FindCalls() => calls ??= Task.Run(ReadCalls);
+
+    /// <summary>The addresses of raylib's unexported calls that were found.</summary>
+    static Dictionary<string, IntPtr> Calls() => (calls ??= Task.FromResult(ReadCalls())).Result;
+
+    static Dictionary<string, IntPtr> ReadCalls()
+    {
+        var found = new Dictionary<string, IntPtr>();
+        try
+        {
+            var lib = FindLibrary();
+            if (lib == null) return found;
+            var syms = ElfSymbols(lib, ["InitWindow", .. EventCalls, .. NativeWindowCalls]);
+            if (!syms.TryGetValue("InitWindow", out var initWindow)) return found;
+            long bias = (long)NativeLibrary.GetExport(NativeLibrary.Load(lib), "InitWindow") - (long)initWindow;
+            foreach (var (name, value) in syms) found[name] = (IntPtr)(bias + (long)value);
+        }
+        catch (Exception e)
+        {
+            Log.Info("window events: raylib's library could not be read: " + e.Message);
+        }
+        return found;
+    }
+
     public static bool Init()
     {
         try
         {
-            var lib = FindLibrary();
-            if (lib == null) { Log.Info("window events: raylib library not found; polling instead"); return false; }
-            var want = new[]
-            {
-                "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetCurrentContext", "glfwMakeContextCurrent",
-                "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback",
-                "glfwSetCharCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowFocusCallback",
-                "glfwSetWindowIconifyCallback", "glfwSetWindowSizeCallback", "glfwSetWindowCloseCallback",
-            };
-            var syms = ElfSymbols(lib, want);
-            if (syms.Count != want.Length) { Log.Info("window events: symbols not found; polling instead"); return false; }
-            var handle = NativeLibrary.Load(lib);
-            var exported = NativeLibrary.GetExport(handle, "InitWindow");
-            long bias = (long)exported - (long)syms["InitWindow"];
-            IntPtr At(string n) => (IntPtr)(bias + (long)syms[n]);
+            if (FindLibrary() == null) { Log.Info("window events: raylib library not found; polling instead"); return false; }
+            var syms = Calls();
+            if (!EventCalls.All(syms.ContainsKey)) { Log.Info("window events: symbols not found; polling instead"); return false; }
+            IntPtr At(string n) => syms[n];
 
             waitTimeout = (delegate* unmanaged<double, void>)At("glfwWaitEventsTimeout");
             postEmpty = (delegate* unmanaged<void>)At("glfwPostEmptyEvent");
@@ -248,6 +275,64 @@ public static unsafe class WindowEvents
         if (resizesHeld) { (heldWidth, heldHeight) = (width, height); return; }
         var p = Prev("glfwSetWindowSizeCallback");
         if (p != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, void>)p)(w, width, height);
+    }
+
+    [DllImport("libX11.so.6")] static extern int XGetWindowAttributes(IntPtr display, IntPtr window, byte* attributes);
+    [DllImport("libX11.so.6")] static extern int XSetWindowBackground(IntPtr display, IntPtr window, nuint pixel);
+    [DllImport("libX11.so.6")] static extern int XSetWindowBackgroundPixmap(IntPtr display, IntPtr window, IntPtr pixmap);
+    [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+    static IntPtr backgroundDisplay, backgroundWindow;
+
+    /// <summary>
+    /// Gives the (still hidden) window a background of this colour, which the display paints as the window
+    /// maps: its first frame, painted without a GL frame (a clear, then a copy of the whole window to the
+    /// display, about 6 ms). False, with nothing changed, where the window's colours cannot be told.
+    /// </summary>
+    public static bool SetBackground(byte r, byte g, byte b)
+    {
+        try
+        {
+            var syms = Calls();
+            if (!NativeWindowCalls.All(syms.ContainsKey)) return false;
+            var glfwWindow = ((delegate* unmanaged<IntPtr>)syms["glfwGetCurrentContext"])();
+            if (glfwWindow == IntPtr.Zero) return false;
+            var display = ((delegate* unmanaged<IntPtr>)syms["glfwGetX11Display"])();
+            var window = ((delegate* unmanaged<IntPtr, IntPtr>)syms["glfwGetX11Window"])(glfwWindow);
+            if (display == IntPtr.Zero || window == IntPtr.Zero) return false;
+            // XWindowAttributes: the visual at 24; Visual: its class at 16, the colour masks at 24, 32 and 40.
+            var attributes = stackalloc byte[256];
+            if (XGetWindowAttributes(display, window, attributes) == 0) return false;
+            var visual = *(byte**)(attributes + 24);
+            const int TrueColor = 4;
+            if (visual == null || *(int*)(visual + 16) != TrueColor) return false;
+            nuint pixel = Channel(r, *(nuint*)(visual + 24)) | Channel(g, *(nuint*)(visual + 32)) | Channel(b, *(nuint*)(visual + 40));
+            XSetWindowBackground(display, window, pixel);
+            (backgroundDisplay, backgroundWindow) = (display, window);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>An 8-bit channel placed in a mask's bits, at the mask's depth.</summary>
+    static nuint Channel(byte value, nuint mask)
+    {
+        if (mask == 0) return 0;
+        int shift = System.Numerics.BitOperations.TrailingZeroCount(mask);
+        int bits = System.Numerics.BitOperations.PopCount(mask);
+        nuint max = ((nuint)1 << bits) - 1;
+        return ((value * max + 127) / 255) << shift;
+    }
+
+    /// <summary>
+    /// Once the app paints the window itself: a resize or an uncovering then keeps what the window showed
+    /// until the next frame, instead of a flash of the background.
+    /// </summary>
+    public static void ForgetBackground()
+    {
+        if (backgroundWindow == IntPtr.Zero) return;
+        XSetWindowBackgroundPixmap(backgroundDisplay, backgroundWindow, IntPtr.Zero); // None
+        XFlush(backgroundDisplay);
+        backgroundWindow = IntPtr.Zero;
     }
 
     static string? FindLibrary()

@@ -22,6 +22,16 @@ static class Tools
     /// </summary>
     public static readonly string Program = FindProgram();
 
+    /// <summary>The checkout these tests were built from.</summary>
+    public static readonly string Repository = FindRepository();
+
+    static string FindRepository()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "DrawAlong.slnx"))) return d.FullName;
+        throw new InvalidOperationException("no DrawAlong.slnx above " + AppContext.BaseDirectory);
+    }
+
     static string FindProgram()
     {
         if (Environment.GetEnvironmentVariable("DRAWALONG_E2E_PROGRAM") is { Length: > 0 } chosen) return Path.GetFullPath(chosen);
