@@ -412,7 +412,7 @@ table = [
      [at_most(med("on", "launch"), 300), at_most(med("off", "launch"), 300)]),
     ("  the app process alone", fmt("on", "launch-app"), fmt("off", "launch-app"), "", "", []),
     ("window shown after launch, ms (polled)", fmt("on", "window"), fmt("off", "window"), fmt("ref", "window"), "", []),
-    ("first frame after the app process starts, ms", fmt("on", "first-frame"), fmt("off", "first-frame"), "-", "<= 150",
+    ("first frame after launch (the launcher's start), ms", fmt("on", "first-frame"), fmt("off", "first-frame"), "-", "<= 150",
      [at_most(med("on", "first-frame"), 150), at_most(med("off", "first-frame"), 150)]),
     (f"still app-open ad, ticks / {idle} s", fmt("on", "still-ad"), "-", "-", "<= 20", [at_most(med("on", "still-ad"), 20)]),
     (f"  frames painted under it / {idle} s", fmt("on", "still-ad-frames"), "-", "-", "", []),

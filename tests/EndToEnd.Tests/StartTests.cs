@@ -38,6 +38,23 @@ public sealed class StartTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The window shows the splash's paper from the moment it appears, before the app draws a frame of its
+    /// own: never black, nor what lay beneath it.
+    /// </summary>
+    [Fact]
+    public void TheWindowShowsItsPaperFromTheMomentItMaps()
+    {
+        X11.FirstMap? watch = null;
+        using var app = new TheApp(new AppOptions { Args = ["--no-ads"], BeforeStart = d => watch = new X11.FirstMap(d) }, output);
+        using (watch)
+        {
+            var patch = watch!.Pixels(TheApp.Patience);
+            const int paper = 0xFFF7E8;
+            Assert.True(patch.All(p => p == paper), "the window first showed " + string.Join(", ", patch.Distinct().Select(p => $"#{p:X6}")));
+        }
+    }
+
+    /// <summary>
     /// A screen smaller than the window (a laptop's; a tiny one, where the minimum size holds): the window opens
     /// fitted to it and centred, and the page is laid out and painted at that size, not at the size the window
     /// was made at. The fit comes while the driver's start-up compiles hold the GL context on another thread.

@@ -33,6 +33,8 @@ public sealed class AppOptions
     public string[]? Keyboard;
     /// <summary>The display's size, WxH.</summary>
     public string Screen = "1280x800";
+    /// <summary>Called with the display number once its server is up, just before the program starts.</summary>
+    public Action<int>? BeforeStart;
 }
 
 /// <summary>
@@ -107,6 +109,7 @@ public sealed class TheApp : IDisposable
         env["DRAWALONG_ADS_FILL"] = options.AdsFill;
         env["LP_NUM_THREADS"] = "1";
         foreach (var (k, v) in options.Env) env[k] = v;
+        options.BeforeStart?.Invoke(Display);
         app = Process.Start(psi)!;
         app.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.Add(e.Data); };
         app.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.Add(e.Data); };
