@@ -80,9 +80,8 @@ public static unsafe class WindowEvents
     {
         try
         {
-            if (FindLibrary() == null) { Log.Info("window events: raylib library not found; polling instead"); return false; }
             var syms = Calls();
-            if (!EventCalls.All(syms.ContainsKey)) { Log.Info("window events: symbols not found; polling instead"); return false; }
+            if (!EventCalls.All(syms.ContainsKey)) { Log.Info("window events: raylib's calls not found; polling instead"); return false; }
             IntPtr At(string n) => syms[n];
 
             waitTimeout = (delegate* unmanaged<double, void>)At("glfwWaitEventsTimeout");
